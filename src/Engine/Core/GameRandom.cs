@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace SideBrawl.Engine;
+
+/// <summary>
+/// The one seedable generator (xoshiro128**). Every draw includes both ends where it says so, so a test
+/// can reach the boundaries; <see cref="ForceNext"/> queues exact values for <see cref="Value"/>.
+/// </summary>
+public sealed class GameRandom
+{
+    uint s0, s1, s2, s3;
+    readonly Queue<float> forced = new();
+
+    public GameRandom(int seed = 1) => Reseed(seed);
+
+    public int Seed { get; private set; }
+
+    public void Reseed(int seed)
+    {
+        Seed = seed;
+        ulong x = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
+        s0 = (uint)SplitMix(ref x); s1 = (uint)SplitMix(ref x); s2 = (uint)SplitMix(ref x); s3 = (uint)SplitMix(ref x);
+        if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+        forced.Clear();
+    }
+
+    static ulong SplitMix(ref ulong x)
+    {
+        ulong z = x += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    public uint NextUInt()
+    {
+        uint result = BitOperations.RotateLeft(s1 * 5, 7) * 9;
+        uint t = s1 << 9;
+        s2 ^= s0; s3 ^= s1; s1 ^= s2; s0 ^= s3;
+        s2 ^= t;
+        s3 = BitOperations.RotateLeft(s3, 11);
+        return result;
+    }
+
+    /// <summary>Makes the next <see cref="Value"/> calls return these values, in order.</summary>
+    public void ForceNext(params float[] values)
+    {
+        foreach (var v in values) forced.Enqueue(v);
+    }
+
+    /// <summary>A uniform float in [0, 1], both ends possible.</summary>
+    public float Value()
+    {
+        if (forced.Count > 0) return forced.Dequeue();
+        return (float)(NextUInt() / (double)uint.MaxValue);
+    }
+
+    /// <summary>A real in [min, max], both bounds possible.</summary>
+    public float Range(float min, float max) => min + (max - min) * Value();
+
+    /// <summary>An integer in [min, maxExclusive); min when the range is empty.</summary>
+    public int Range(int min, int maxExclusive)
+    {
+        if (maxExclusive <= min) return min;
+        return min + (int)(NextBelow((uint)(maxExclusive - min)));
+    }
+
+    /// <summary>An integer in [min, max], both bounds possible.</summary>
+    public int RangeInclusive(int min, int max) => max < min ? min : Range(min, max + 1);
+
+    uint NextBelow(uint bound)
+    {
+        // Lemire's method without bias.
+        ulong m = (ulong)NextUInt() * bound;
+        uint low = (uint)m;
+        if (low < bound)
+        {
+            uint threshold = (uint)(-(int)bound) % bound;
+            while (low < threshold)
+            {
+                m = (ulong)NextUInt() * bound;
+                low = (uint)m;
+            }
+        }
+        return (uint)(m >> 32);
+    }
+
+    /// <summary>A point in the unit ball (surface included).</summary>
+    public Vector3 InsideUnitSphere()
+    {
+        while (true)
+        {
+            var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+
+    /// <summary>A point in the unit disc (rim included).</summary>
+    public Vector2 InsideUnitCircle()
+    {
+        while (true)
+        {
+            var p = new Vector2(Range(-1f, 1f), Range(-1f, 1f));
+            if (p.LengthSquared() <= 1f) return p;
+        }
+    }
+}

@@ -1,0 +1,88 @@
+namespace SideBrawl.Engine;
+
+public enum LogLevel { Debug, Info, Warning, Error }
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The debug log: levels, several sinks (stderr, a file, memory for tests).</summary>
+public sealed class Log
+{
+    readonly List<ILogSink> sinks = new();
+
+    public LogLevel MinLevel { get; set; } = LogLevel.Info;
+
+    public void AddSink(ILogSink sink) => sinks.Add(sink);
+    public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level < MinLevel) return;
+        foreach (var s in sinks)
+        {
+            try { s.Write(level, message); }
+            catch (IOException) { /* a full disk must not stop the game */ }
+        }
+    }
+
+    public void Debug(string message) => Write(LogLevel.Debug, message);
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warn(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    internal static string Tag(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "debug",
+        LogLevel.Info => "info",
+        LogLevel.Warning => "warning",
+        _ => "error",
+    };
+}
+
+public sealed class StderrLogSink : ILogSink
+{
+    public LogLevel MinLevel { get; set; } = LogLevel.Info;
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level >= MinLevel) Console.Error.WriteLine($"[{Log.Tag(level)}] {message}");
+    }
+}
+
+/// <summary>Appends to a log file; a file that cannot be opened turns the sink off with no further noise.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    StreamWriter? writer;
+
+    public FileLogSink(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[warning] cannot write the log file {path}: {e.Message}");
+        }
+    }
+
+    public void Write(LogLevel level, string message) =>
+        writer?.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{Log.Tag(level)}] {message}");
+
+    public void Dispose()
+    {
+        writer?.Dispose();
+        writer = null;
+    }
+}
+
+/// <summary>Keeps lines in memory, for tests and the debug overlay.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    public List<(LogLevel Level, string Message)> Lines { get; } = new();
+    public void Write(LogLevel level, string message) => Lines.Add((level, message));
+    public bool Contains(string text) => Lines.Exists(l => l.Message.Contains(text, StringComparison.Ordinal));
+}
