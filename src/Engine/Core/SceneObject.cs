@@ -100,7 +100,7 @@ public sealed class SceneObject : IDestroyable
     /// <summary>Attaches a freshly made component; on a live object it is registered and created.</summary>
     public Component AddComponent(Component component)
     {
-        if (component.Owner is not null) throw new InvalidOperationException("Component is already attached.");
+        if (component.IsAttached) throw new InvalidOperationException("Component is already attached.");
         component.Attach(this);
         components.Add(component);
         World?.RegisterComponent(component);
