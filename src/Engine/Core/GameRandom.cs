@@ -52,21 +52,38 @@ public sealed class GameRandom
     public float Value()
     {
         if (forced.Count > 0) return forced.Dequeue();
-        return (float)(NextUInt() / (double)uint.MaxValue);
+        return ToUnit(NextUInt());
     }
 
+    /// <summary>0 maps to exactly 0 and uint.MaxValue to exactly 1.</summary>
+    internal static float ToUnit(uint bits) => (float)(bits / (double)uint.MaxValue);
+
     /// <summary>A real in [min, max], both bounds possible.</summary>
-    public float Range(float min, float max) => min + (max - min) * Value();
+    public float Range(float min, float max)
+    {
+        float t = Value();
+        if (t <= 0f) return min;
+        if (t >= 1f) return max;   // min + (max - min) rounds short of max for many bounds
+        float v = min + (max - min) * t;
+        float lo = MathF.Min(min, max), hi = MathF.Max(min, max);
+        return v < lo ? lo : v > hi ? hi : v;
+    }
 
     /// <summary>An integer in [min, maxExclusive); min when the range is empty.</summary>
     public int Range(int min, int maxExclusive)
     {
         if (maxExclusive <= min) return min;
-        return min + (int)(NextBelow((uint)(maxExclusive - min)));
+        return unchecked(min + (int)NextBelow((uint)(maxExclusive - min)));
     }
 
     /// <summary>An integer in [min, max], both bounds possible.</summary>
-    public int RangeInclusive(int min, int max) => max < min ? min : Range(min, max + 1);
+    public int RangeInclusive(int min, int max)
+    {
+        if (max < min) return min;
+        // max + 1 would overflow at int.MaxValue; a span of 0 here stands for all 2^32 values
+        uint span = unchecked((uint)(max - min) + 1);
+        return span == 0 ? (int)NextUInt() : unchecked(min + (int)NextBelow(span));
+    }
 
     uint NextBelow(uint bound)
     {
