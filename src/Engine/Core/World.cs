@@ -105,13 +105,13 @@ public sealed class World : IDisposable
         Routines.ResumeAll();
 
         // 4. animation
-        foreach (var s in systems) Guard(s, "animation", s.AnimationUpdate, Clock.DeltaTime);
+        RunSystems(SystemStep.Animation, Clock.DeltaTime);
 
         // 5. after-frame (camera rigs)
         RunHook(HookMask.AfterFrame);
 
         // 6. end of frame
-        foreach (var s in systems) Guard(s, "end of frame", static (sys, _) => sys.EndFrame(), 0f);
+        RunSystems(SystemStep.EndFrame, 0f);
         EndOfFrame();
     }
 
@@ -122,19 +122,31 @@ public sealed class World : IDisposable
     {
         PhysicsStepCount++;
         RunHook(HookMask.PhysicsStep);
-        foreach (var s in systems) Guard(s, "physics", s.PhysicsStep, Clock.FixedDeltaTime);
+        RunSystems(SystemStep.Physics, Clock.FixedDeltaTime);
     }
 
-    void Guard(WorldSystem system, string site, Action<float> action, float dt)
-    {
-        try { action(dt); }
-        catch (Exception e) { ReportException(system, site, e); }
-    }
+    enum SystemStep { Physics, Animation, EndFrame }
 
-    void Guard(WorldSystem system, string site, Action<WorldSystem, float> action, float dt)
+    // A switch rather than a delegate per call: a method group made into a delegate allocates each frame.
+    void RunSystems(SystemStep step, float dt)
     {
-        try { action(system, dt); }
-        catch (Exception e) { ReportException(system, site, e); }
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var s = systems[i];
+            try
+            {
+                switch (step)
+                {
+                    case SystemStep.Physics: s.PhysicsStep(dt); break;
+                    case SystemStep.Animation: s.AnimationUpdate(dt); break;
+                    case SystemStep.EndFrame: s.EndFrame(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                ReportException(s, step switch { SystemStep.Physics => "physics", SystemStep.Animation => "animation", _ => "end of frame" }, e);
+            }
+        }
     }
 
     void RunFirstFrames()
