@@ -70,7 +70,7 @@ public sealed class SceneObject : IDestroyable
         }
         else if (Transform.Parent is null && scene is null && World is not null)
         {
-            scene = World.ActiveScene;
+            scene = World.SceneForNewRoots;
             scene.AddRoot(this);
         }
         RefreshHierarchyActivity();

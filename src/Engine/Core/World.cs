@@ -24,6 +24,7 @@ public sealed class World : IDisposable
     int removedBehaviours;
     double physicsAccumulator;
     string? pendingLoad;
+    Scene? populating;
 
     public World(int seed = 1)
     {
@@ -251,7 +252,7 @@ public sealed class World : IDisposable
         }
         else
         {
-            obj.RootScene = scene ?? ActiveScene;
+            obj.RootScene = scene ?? SceneForNewRoots;
             obj.RootScene.AddRoot(obj);
         }
         return obj;
@@ -543,11 +544,21 @@ public sealed class World : IDisposable
         return fresh;
     }
 
+    /// <summary>Where a new root goes: the scene being populated (an additive load too), else the active one.</summary>
+    internal Scene SceneForNewRoots => populating ?? ActiveScene;
+
     void PopulateScene(Scene scene, ISceneLoader loader)
     {
+        var outer = populating;
+        populating = scene;
         BeginCreationBatch();
         try { loader.Populate(this, scene); }
-        finally { EndCreationBatch(); }
+        finally
+        {
+            // creation hooks run here, and what they make belongs to the same scene
+            try { EndCreationBatch(); }
+            finally { populating = outer; }
+        }
     }
 
     void DestroySceneObjects(Scene scene)
