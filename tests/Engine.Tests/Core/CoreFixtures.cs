@@ -18,14 +18,14 @@ public sealed class Trace : WorldSystem
 /// <summary>A behaviour that notes every hook as "Name.Hook" and runs the test's extra work in some of them.</summary>
 public class Probe : Behaviour
 {
-    public Action<Probe>? onFrame, onFirstFrame, onDestroyed;
+    public Action<Probe>? onFrame, onDestroyed;
 
     protected void Note(string what) => World.GetSystem<Trace>()?.Add(Owner.Name + "." + what);
 
     public override void OnCreate() => Note("OnCreate");
     public override void OnEnabled() => Note("OnEnabled");
     public override void OnDisabled() => Note("OnDisabled");
-    public override void OnFirstFrame() { Note("OnFirstFrame"); onFirstFrame?.Invoke(this); }
+    public override void OnFirstFrame() => Note("OnFirstFrame");
     public override void OnFrame() { Note("OnFrame"); onFrame?.Invoke(this); }
     public override void OnPhysicsStep() => Note("OnPhysicsStep");
     public override void OnAfterFrame() => Note("OnAfterFrame");
@@ -36,8 +36,6 @@ public class Probe : Behaviour
 public sealed class Runner : Behaviour
 {
     public readonly List<string> log = new();
-    public RoutineHandle state;
-    public RoutineHandle self;
 
     public void Note(string what) => log.Add($"{what}@{World.Clock.FrameCount}");
 
