@@ -3,29 +3,61 @@ using System.Collections;
 namespace SideBrawl.Engine;
 
 /// <summary>
-/// Deep copy of an object tree into a world. References to objects and components inside the copied
-/// tree point to the copies; references outside it, and assets, stay as they are. Lists, arrays and
-/// records are copied; components are attached only once all their fields are set, so systems and
-/// creation hooks see them whole.
+/// Deep copy of an object tree into a world, or into a detached prototype. References to objects and
+/// components inside the copied trees point to the copies; references outside them, and assets, stay
+/// as they are. Lists, arrays and records are copied; components are attached only once all their
+/// fields are set, so systems and creation hooks see them whole.
 /// </summary>
 internal sealed class ObjectCloner
 {
     readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
-    readonly World world;
+    readonly World? world;
 
-    ObjectCloner(World world) => this.world = world;
+    ObjectCloner(World? world) => this.world = world;
 
     public static SceneObject Clone(SceneObject template, World world, Transform? parent)
     {
         var cloner = new ObjectCloner(world);
-        var root = cloner.CopyTree(template, parent?.Owner);
+        var root = cloner.CopyTree(template, parent?.Owner, null);
         cloner.CopyComponents(template);
         return root;
     }
 
-    SceneObject CopyTree(SceneObject source, SceneObject? parent)
+    /// <summary>A detached copy (not in any world), as templates and scene prototypes are built from.</summary>
+    public static SceneObject CloneDetached(SceneObject template, SceneObject? parent = null)
     {
-        var copy = world.CreateObject(source.Name, parent);
+        var cloner = new ObjectCloner(null);
+        var root = cloner.CopyTree(template, parent, null);
+        cloner.CopyComponents(template);
+        return root;
+    }
+
+    /// <summary>
+    /// Copies several roots as one tree, so references between them go to the copies: a scene's roots.
+    /// With a world the copies are live roots of <paramref name="scene"/>.
+    /// </summary>
+    public static List<SceneObject> CloneAll(IReadOnlyList<SceneObject> roots, World? world, Scene? scene)
+    {
+        var cloner = new ObjectCloner(world);
+        var copies = new List<SceneObject>(roots.Count);
+        foreach (var r in roots) copies.Add(cloner.CopyTree(r, null, scene));
+        foreach (var r in roots) cloner.CopyComponents(r);
+        return copies;
+    }
+
+    /// <summary>A deep copy of a plain value (list, array, record); objects, components and assets are kept.</summary>
+    public static object? CopyData(object? value) => value is null ? null : new ObjectCloner(null).CopyValue(value);
+
+    SceneObject CopyTree(SceneObject source, SceneObject? parent, Scene? scene)
+    {
+        SceneObject copy;
+        if (world is not null) copy = world.CreateObject(source.Name, parent, scene);
+        else
+        {
+            copy = new SceneObject(source.Name);
+            if (parent is not null) copy.Transform.SetParent(parent.Transform, keepWorld: false);
+        }
+        copy.Origin = source.IsLive ? source.Origin : source;
         copy.Layer = source.Layer;
         var t = source.Transform;
         copy.Transform.LocalPosition = t.LocalPosition;
@@ -36,7 +68,7 @@ internal sealed class ObjectCloner
         foreach (var c in source.Components)
             if (!c.IsDestroyed) map[c] = Activator.CreateInstance(c.GetType())!;
         foreach (var child in source.Transform.Children)
-            CopyTree(child.Owner, copy);
+            if (!child.Owner.IsDestroyed) CopyTree(child.Owner, copy, null);
         return copy;
     }
 
@@ -51,21 +83,31 @@ internal sealed class ObjectCloner
             if (c is Behaviour b) ((Behaviour)copy).Enabled = b.Enabled;
             target.AddComponent(copy);
         }
-        foreach (var child in source.Transform.Children) CopyComponents(child.Owner);
+        foreach (var child in source.Transform.Children)
+            if (!child.Owner.IsDestroyed) CopyComponents(child.Owner);
     }
 
     void CopyFields(object source, object target)
     {
         foreach (var f in ContentFields.For(source.GetType()))
-            f.SetValue(target, CopyValue(f.GetValue(source), f.FieldType));
+            f.SetValue(target, CopyValue(f.GetValue(source)));
     }
 
-    object? CopyValue(object? value, Type declared)
+    object? CopyValue(object? value)
     {
         if (value is null) return null;
         var type = value.GetType();
-        if (type.IsValueType || value is string || value is IAsset || value is Delegate || value is Type) return value;
+        if (value is string || value is IAsset || value is Delegate || value is Type) return value;
         if (value is SceneObject or Component) return map.TryGetValue(value, out var mapped) ? mapped : value;
+        if (value is Transform t) return map.TryGetValue(t.Owner, out var owner) ? ((SceneObject)owner).Transform : value;
+        if (type.IsValueType)
+        {
+            if (type.IsPrimitive || type.IsEnum || !HasReferenceFields(type)) return value;
+            // A struct holding references or lists: copy it field by field like a record.
+            var boxed = Activator.CreateInstance(type)!;
+            CopyFields(value, boxed);
+            return boxed;
+        }
         if (map.TryGetValue(value, out var done)) return done;   // shared records stay shared
 
         if (value is Array array)
@@ -73,15 +115,14 @@ internal sealed class ObjectCloner
             var element = type.GetElementType()!;
             var copy = Array.CreateInstance(element, array.Length);
             map[value] = copy;
-            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), element), i);
+            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i)), i);
             return copy;
         }
         if (ContentFields.IsList(type))
         {
-            var element = type.GetGenericArguments()[0];
             var copy = (IList)Activator.CreateInstance(type)!;
             map[value] = copy;
-            foreach (var item in (IList)value) copy.Add(CopyValue(item, element));
+            foreach (var item in (IList)value) copy.Add(CopyValue(item));
             return copy;
         }
         if (ContentFields.IsRecord(type))
@@ -93,4 +134,17 @@ internal sealed class ObjectCloner
         }
         return value;
     }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> structsWithReferences = new();
+
+    static bool HasReferenceFields(Type structType) => structsWithReferences.GetOrAdd(structType, static t =>
+    {
+        foreach (var f in ContentFields.For(t))
+        {
+            var ft = f.FieldType;
+            if (!ft.IsValueType) return true;
+            if (!ft.IsPrimitive && !ft.IsEnum && ft != t && HasReferenceFields(ft)) return true;
+        }
+        return false;
+    });
 }

@@ -33,6 +33,12 @@ public sealed class SceneObject : IDestroyable
     internal bool DestroyQueued;
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>
+    /// The prototype this object was copied from (a template's object), or null for objects built
+    /// directly. Copies of live objects take their source's origin, so live objects never chain.
+    /// </summary>
+    public SceneObject? Origin { get; internal set; }
+
     public bool ActiveSelf => activeSelf;
     public bool ActiveInHierarchy => activeInHierarchy;
 

@@ -1,0 +1,29 @@
+namespace SideBrawl.Engine.Content;
+
+/// <summary>
+/// Loads every scene and template of a content folder and collects what fails: the content check that
+/// tests and tools run. Each problem names the file and the line.
+/// </summary>
+public static class ContentCheck
+{
+    public static List<ContentException> Run(ContentLibrary library)
+    {
+        var problems = new List<ContentException>();
+        foreach (var name in library.TemplateNames())
+            Try(problems, name + ".yaml", () => library.LoadTemplate(name));
+        foreach (var name in library.SceneNames())
+            Try(problems, $"scenes/{name}.yaml", () => library.LoadSceneRoots(name));
+        return problems;
+    }
+
+    static void Try(List<ContentException> problems, string file, Action load)
+    {
+        try { load(); }
+        catch (ContentException e) { problems.Add(e); }
+        catch (Exception e)
+        {
+            // A fault of the loader rather than the file, still reported against the file.
+            problems.Add(new ContentException($"{e.GetType().Name}: {e.Message}", file, 0, e));
+        }
+    }
+}
