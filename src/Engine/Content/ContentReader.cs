@@ -433,7 +433,9 @@ internal sealed class ContentReader
             ?? throw Error(node, $"{what}: unknown asset prefix '{prefix}:' (known: {library.PrefixList()})");
         if (!type.IsAssignableFrom(resolver.AssetType) && !resolver.AssetType.IsAssignableFrom(type))
             throw Error(node, $"{what}: '{prefix}:' gives {resolver.AssetType.Name}, the field takes {type.Name}; expected {Suggest(type)}");
-        var asset = library.ResolveAsset(resolver, path, file, LineOf(node.Start));
+        object asset;
+        try { asset = library.ResolveAsset(resolver, path, file, LineOf(node.Start)); }
+        catch (ContentException e) when (e.File == file) { throw new ContentException($"{what}: {e.Reason}", file, e.Line, e.InnerException); }
         if (!type.IsInstanceOfType(asset)) throw Error(node, $"{what}: '{text}' is a {asset.GetType().Name}, the field takes {type.Name}");
         return asset;
     }

@@ -31,6 +31,7 @@ public sealed class ContentErrorTests : IDisposable
         { "unknown asset prefix", "name: A\ncomponents:\n  - Probe: { icon: \"img:x\" }\n", 3, "Probe.icon: unknown asset prefix 'img:' (known: icon:, sound:)" },
         { "asset prefix of another type", "name: A\ncomponents:\n  - Probe: { icon: \"sound:hit\" }\n", 3, "Probe.icon: 'sound:' gives TestSound, the field takes TestIcon; expected icon:path" },
         { "missing asset", "name: A\ncomponents:\n  - Probe: { icon: \"icon:missing\" }\n", 3, "unresolved reference 'icon:missing': no such TestIcon" },
+        { "asset whose own file is broken", "name: A\ncomponents:\n  - Probe: { icon: \"icon:broken\" }\n", 3, "Probe.icon: icon:broken: icons/broken.yaml:2: bad pixels" },
         { "asset for an object", "name: A\ncomponents:\n  - Probe: { target: \"icon:x\" }\n", 3, "'icon:x' is an asset; expected an object reference" },
         { "unknown layer", "name: A\nlayer: Boss\n", 2, "unknown layer 'Boss' (layers: Default, Hero, Enemy)" },
         { "unknown object key", "name: A\nchildren:\n  - nmae: B\n", 3, "unknown key 'nmae' in an object (expected name, layer, active, position, rotation, scale, components, children, or template)" },

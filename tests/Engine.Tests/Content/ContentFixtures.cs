@@ -87,7 +87,7 @@ public sealed class TestSound : IAsset
     public string AssetPath { get; }
 }
 
-/// <summary>Gives an icon for any path but "missing"; counts how often it is asked.</summary>
+/// <summary>Gives an icon for any path but "missing" and "broken"; counts how often it is asked.</summary>
 public sealed class IconResolver : IAssetResolver
 {
     public int Calls;
@@ -96,6 +96,7 @@ public sealed class IconResolver : IAssetResolver
     public object? Resolve(string path)
     {
         Calls++;
+        if (path == "broken") throw new ContentException("bad pixels", "icons/broken.yaml", 2);
         return path == "missing" ? null : new TestIcon(path);
     }
 }
