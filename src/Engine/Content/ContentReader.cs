@@ -323,6 +323,11 @@ internal sealed class ContentReader
                 BindMap(boxed, info, map, holder, what);
                 return boxed;
             }
+            case ValueKind.Masked:
+            {
+                var plain = ReadValue(node, info.Element!, current is null ? null : MaskedValue.Unwrap(current), holder, what);
+                return MaskedValue.Wrap(type, plain);
+            }
             case ValueKind.ObjectRef or ValueKind.TransformRef or ValueKind.ComponentRef or ValueKind.Asset:
                 return ReadReference(node, type, info.Kind, holder, what);
             default:

@@ -11,6 +11,8 @@ internal enum ValueKind
     Bool, Integer, Float, Double, String, Enum,
     Vector2, Vector3, Vector4, Quaternion, Color,
     List, Array, Record, Struct,
+    /// <summary>A masked value (<see cref="MaskedInt"/> and kin): written as its plain value.</summary>
+    Masked,
     ObjectRef, TransformRef, ComponentRef, Asset,
 }
 
@@ -30,6 +32,7 @@ internal sealed class ContentTypeInfo
         {
             ValueKind.List => type.GetGenericArguments()[0],
             ValueKind.Array => type.GetElementType(),
+            ValueKind.Masked => MaskedValue.PlainType(type),
             _ => null,
         };
         if (Kind is ValueKind.Record or ValueKind.Struct || typeof(Component).IsAssignableFrom(type))
@@ -47,7 +50,7 @@ internal sealed class ContentTypeInfo
 
     public Type Type { get; }
     public ValueKind Kind { get; }
-    /// <summary>Element type of a list or array.</summary>
+    /// <summary>Element type of a list or array; the plain type of a masked value.</summary>
     public Type? Element { get; }
     /// <summary>Authored fields of a component, record or struct.</summary>
     public FieldInfo[] Fields { get; }
@@ -85,6 +88,7 @@ internal sealed class ContentTypeInfo
         if (t == typeof(Transform)) return ValueKind.TransformRef;
         if (typeof(Component).IsAssignableFrom(t)) return ValueKind.ComponentRef;
         if (typeof(IAsset).IsAssignableFrom(t)) return ValueKind.Asset;
+        if (MaskedValue.IsMasked(t)) return For(MaskedValue.PlainType(t)!).Kind == ValueKind.Unsupported ? ValueKind.Unsupported : ValueKind.Masked;
         if (t.IsArray && t.GetArrayRank() == 1) return Supported(t.GetElementType()!) ? ValueKind.Array : ValueKind.Unsupported;
         if (ContentFields.IsList(t)) return Supported(t.GetGenericArguments()[0]) ? ValueKind.List : ValueKind.Unsupported;
         if (t.IsValueType && !t.IsPrimitive && !t.IsGenericType && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
@@ -110,6 +114,7 @@ internal sealed class ContentTypeInfo
         ValueKind.Quaternion => "Euler degrees [x, y, z] (or a quaternion [x, y, z, w])",
         ValueKind.Color => "a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a]",
         ValueKind.List or ValueKind.Array => $"a list of {Describe(For(t).Element!)}",
+        ValueKind.Masked => Describe(For(t).Element!),
         ValueKind.Record or ValueKind.Struct => $"a map of {t.Name} fields ({For(t).FieldList()})",
         ValueKind.ObjectRef or ValueKind.TransformRef => "an object reference (/Path, ./Child, ../Sibling or template:path)",
         ValueKind.ComponentRef => $"a {t.Name} reference (Type@path, or a path to an object that has one)",

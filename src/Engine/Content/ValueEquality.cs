@@ -19,7 +19,7 @@ internal static class ValueEquality
         var type = a.GetType();
         if (type != b.GetType()) return false;
         if (a is SceneObject or Component or Transform or IAsset or Delegate) return false;
-        if (a is string || type.IsPrimitive || type.IsEnum) return a.Equals(b);
+        if (a is string || type.IsPrimitive || type.IsEnum || a is IMaskedValue) return a.Equals(b);
         if (depth > MaxDepth) return false;
         if (a is IList la)
         {

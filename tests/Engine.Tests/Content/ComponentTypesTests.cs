@@ -11,14 +11,14 @@ public sealed class ComponentTypesTests
         var types = ComponentTypes.WithEngine();
         Assert.True(types.TryFind("Camera", out var camera, out _));
         Assert.Equal(typeof(Camera), camera);
-        Assert.False(types.TryFind("Probe", out _, out var error));
-        Assert.Equal("unknown component type 'Probe'", error);
+        Assert.False(types.TryFind("Sample", out _, out var error));
+        Assert.Equal("unknown component type 'Sample'", error);
 
-        types.Register(typeof(Probe).Assembly);
-        types.Register(typeof(Probe).Assembly);   // twice is harmless
-        Assert.True(types.TryFind("Probe", out var probe, out _));
-        Assert.Equal(typeof(Probe), probe);
-        Assert.Equal("Probe", types.NameOf(typeof(Probe)));
+        types.Register(typeof(Sample).Assembly);
+        types.Register(typeof(Sample).Assembly);   // twice is harmless
+        Assert.True(types.TryFind("Sample", out var sample, out _));
+        Assert.Equal(typeof(Sample), sample);
+        Assert.Equal("Sample", types.NameOf(typeof(Sample)));
     }
 
     [Fact]

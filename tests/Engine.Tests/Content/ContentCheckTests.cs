@@ -11,9 +11,9 @@ public sealed class ContentCheckTests
         Assert.Empty(ContentCheck.Run(content.Library));
 
         content.Write("templates/good.yaml", "name: Good\n");
-        content.Write("templates/deep/bad.yaml", "name: Bad\ncomponents:\n  - Probe: { mood: Grumpy }\n");
+        content.Write("templates/deep/bad.yaml", "name: Bad\ncomponents:\n  - Sample: { mood: Grumpy }\n");
         content.Write("ui/panel.yaml", "name: Panel\nlayer: Nowhere\n");
-        content.Write("scenes/Bad.yaml", "roots:\n  - name: A\n    components: [ Probe: { target: ./B } ]\n");
+        content.Write("scenes/Bad.yaml", "roots:\n  - name: A\n    components: [ Sample: { target: ./B } ]\n");
         content.Write("scenes/Fine.yaml", "roots:\n  - template: good\n");
         content.Write("tables/not-a-tree.yaml", "rows: [1, 2]\n");   // other folders hold other kinds of file
 

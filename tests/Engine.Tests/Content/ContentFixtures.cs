@@ -25,14 +25,14 @@ public struct Span
 }
 
 /// <summary>One field of every kind content knows.</summary>
-public sealed class Probe : Behaviour
+public sealed class Sample : Behaviour
 {
     public int count = 3;
     public long big;
     public float speed = 1.5f;
     public double precise;
     public bool flag;
-    public string? label = "probe";
+    public string? label = "sample";
     public Mood mood;
     public Tags tags;
     public Vector2 v2;
@@ -48,12 +48,14 @@ public sealed class Probe : Behaviour
     public Span range = new() { max = 1f };
     public SceneObject? target;
     public Transform? anchor;
-    public Probe? partner;
+    public Sample? partner;
     public Component? any;
     public SceneObject? prefab;
     public TestIcon? icon;
     public IAsset? anyAsset;
     public List<SceneObject?> marks = new();
+    public MaskedInt gold = 5;
+    public MaskedString secret;
     [NotContent] public int runtime;
 }
 

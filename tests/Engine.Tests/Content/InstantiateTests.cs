@@ -18,10 +18,10 @@ public sealed class InstantiateTests : IDisposable
         content.Write("templates/thug.yaml", """
             name: Thug
             components:
-              - Probe:
+              - Sample:
                   target: ./Model
                   anchor: ./Model/Hand
-                  partner: Probe@./Model/Hand
+                  partner: Sample@./Model/Hand
                   prefab: template:props/crate
                   icon: icon:fist
                   marks: [., ./Model]
@@ -31,27 +31,27 @@ public sealed class InstantiateTests : IDisposable
               - name: Model
                 children:
                   - name: Hand
-                    components: [ Probe: { target: ../.. } ]
+                    components: [ Sample: { target: ../.. } ]
             """);
         var template = content.Library.LoadTemplate("thug");
         using var world = new World();
         var outsider = world.CreateObject("Outsider");
-        template.Get<Probe>()!.any = outsider.AddComponent<Marker>();   // a reference out of the tree
+        template.Get<Sample>()!.any = outsider.AddComponent<Marker>();   // a reference out of the tree
 
         var copy = world.Instantiate(template, new Vector3(5, 0, 0), Quaternion.Identity);
-        var p = copy.Get<Probe>()!;
+        var p = copy.Get<Sample>()!;
         var model = copy.FindChild("Model")!;
         var hand = copy.FindChild("Model/Hand")!;
         Assert.Same(model, p.target);
         Assert.Same(hand.Transform, p.anchor);
-        Assert.Same(hand.Get<Probe>(), p.partner);
-        Assert.Same(copy, hand.Get<Probe>()!.target);
+        Assert.Same(hand.Get<Sample>(), p.partner);
+        Assert.Same(copy, hand.Get<Sample>()!.target);
         Assert.Equal(new SceneObject?[] { copy, model }, p.marks);
         Assert.Same(hand, p.hit.source);
         Assert.Same(copy, p.combo[0].source);
         Assert.Same(outsider.Get<Marker>(), p.any);
         Assert.Same(content.Library.LoadTemplate("props/crate"), p.prefab);
-        Assert.Same(template.Get<Probe>()!.icon, p.icon);
+        Assert.Same(template.Get<Sample>()!.icon, p.icon);
         Assert.Equal(new Vector3(5, 0, 0), copy.Position);
         Assert.Same(template, copy.Origin);
     }
@@ -60,20 +60,20 @@ public sealed class InstantiateTests : IDisposable
     public void Lists_arrays_records_and_structs_holding_lists_are_copied_not_shared()
     {
         var template = new SceneObject("T");
-        var probe = template.AddComponent<Probe>();
-        probe.numbers = new List<int> { 1, 2 };
-        probe.weights = new[] { 0.5f };
-        probe.hit = new Hit { power = 3, points = { Vector3.One } };
-        probe.combo = new List<Hit> { probe.hit, probe.hit };   // one record twice
+        var sample = template.AddComponent<Sample>();
+        sample.numbers = new List<int> { 1, 2 };
+        sample.weights = new[] { 0.5f };
+        sample.hit = new Hit { power = 3, points = { Vector3.One } };
+        sample.combo = new List<Hit> { sample.hit, sample.hit };   // one record twice
         var holder = template.AddComponent<StructHolder>();
         holder.pair.items = new List<int> { 7 };
 
         using var world = new World();
-        var copy = world.Instantiate(template).Get<Probe>()!;
-        Assert.NotSame(probe.numbers, copy.numbers);
-        Assert.NotSame(probe.weights, copy.weights);
-        Assert.NotSame(probe.hit, copy.hit);
-        Assert.NotSame(probe.hit.points, copy.hit.points);
+        var copy = world.Instantiate(template).Get<Sample>()!;
+        Assert.NotSame(sample.numbers, copy.numbers);
+        Assert.NotSame(sample.weights, copy.weights);
+        Assert.NotSame(sample.hit, copy.hit);
+        Assert.NotSame(sample.hit.points, copy.hit.points);
         Assert.Equal(new List<int> { 1, 2 }, copy.numbers);
         Assert.Equal(3, copy.hit.power);
         Assert.Same(copy.hit, copy.combo[0]);   // sharing inside the tree is kept

@@ -15,7 +15,7 @@ public sealed class RoundTripTests : IDisposable
         rotation: [10, 90, 33.3]
         scale: [2, 2, 2]
         components:
-          - Probe:
+          - Sample:
               enabled: false
               count: -7
               big: 9007199254740993
@@ -41,12 +41,14 @@ public sealed class RoundTripTests : IDisposable
               range: { min: -1, max: 2 }
               target: ./Model
               anchor: ./Model/Hand
-              partner: Probe@./Model/Hand
+              partner: Sample@./Model/Hand
               any: Marker@.
               prefab: template:props/crate
               icon: icon:sword
               anyAsset: sound:hit
               marks: [., ./Model, null, template:props/crate]
+              gold: 250
+              secret: hidden
           - Marker: { enabled: false, tag: "" }
         children:
           - name: Model
@@ -55,18 +57,18 @@ public sealed class RoundTripTests : IDisposable
             children:
               - name: Hand
                 components:
-                  - Probe: { label: ~, tint: [0.1, 0.2, 0.3, 1], turn: [0.5, 0.5, 0.5, 0.5], target: ../.., partner: ../.. }
+                  - Sample: { label: ~, tint: [0.1, 0.2, 0.3, 1], turn: [0.5, 0.5, 0.5, 0.5], target: ../.., partner: ../.. }
           - template: props/crate
             name: Spare Crate
             position: [0, 1, 0]
             components:
-              - Probe: { count: 99, target: /Model }
+              - Sample: { count: 99, target: /Model }
         """;
 
     [Fact]
     public void Load_save_load_gives_the_same_tree_and_saving_again_the_same_text()
     {
-        content.Write("templates/props/crate.yaml", "name: Crate\ncomponents:\n  - Probe: { count: 4, label: crate }\n");
+        content.Write("templates/props/crate.yaml", "name: Crate\ncomponents:\n  - Sample: { count: 4, label: crate }\n");
         content.Write("templates/hero.yaml", Everything);
         var first = content.Library.LoadTemplate("hero");
 
@@ -78,43 +80,44 @@ public sealed class RoundTripTests : IDisposable
         Assert.Equal(text, content.Library.WriteTemplate(second));
 
         // Spot checks that the values survived, not only that two loads agree.
-        var p = second.Get<Probe>()!;
+        var p = second.Get<Sample>()!;
         Assert.Equal(("null", Tags.Red | Tags.Loud, 9007199254740993L), (p.label, p.tags, p.big));
+        Assert.Equal((250, "hidden"), ((int)p.gold, (string?)p.secret));
         Assert.Equal(new Color(1f, 128 / 255f, 0f, 204 / 255f), p.tint);
-        Assert.Null(second.FindChild("Model/Hand")!.Get<Probe>()!.label);
+        Assert.Null(second.FindChild("Model/Hand")!.Get<Sample>()!.label);
         Assert.Equal("", second.Get<Marker>()!.tag);
         Assert.Contains("template: props/crate", text);
-        Assert.Equal(99, second.FindChild("Spare Crate")!.Get<Probe>()!.count);
-        Assert.Equal("crate", second.FindChild("Spare Crate")!.Get<Probe>()!.label);
+        Assert.Equal(99, second.FindChild("Spare Crate")!.Get<Sample>()!.count);
+        Assert.Equal("crate", second.FindChild("Spare Crate")!.Get<Sample>()!.label);
     }
 
     [Fact]
     public void Writer_leaves_out_default_values()
     {
         var obj = new SceneObject("Plain");
-        var probe = obj.AddComponent<Probe>();
-        probe.speed = 2f;
-        Assert.Equal("name: Plain\ncomponents:\n  - Probe: {speed: 2}\n", content.Library.WriteTemplate(obj));
+        var sample = obj.AddComponent<Sample>();
+        sample.speed = 2f;
+        Assert.Equal("name: Plain\ncomponents:\n  - Sample: {speed: 2}\n", content.Library.WriteTemplate(obj));
     }
 
     [Fact]
     public void Scene_round_trip_keeps_template_entries_and_writes_only_their_overrides()
     {
-        content.Write("templates/props/crate.yaml", "name: Crate\ncomponents:\n  - Probe: { count: 4, target: ./Lid }\nchildren:\n  - name: Lid\n");
+        content.Write("templates/props/crate.yaml", "name: Crate\ncomponents:\n  - Sample: { count: 4, target: ./Lid }\nchildren:\n  - name: Lid\n");
         content.Write("scenes/Yard.yaml", """
             roots:
               - name: Boss
-                components: [ Probe: { target: /Crate/Lid } ]
+                components: [ Sample: { target: /Crate/Lid } ]
               - template: props/crate
                 position: [3, 0, 0]
-                components: [ Probe: { speed: 9 } ]
+                components: [ Sample: { speed: 9 } ]
             """);
         using var world = new World();
         world.SceneLoader = content.Library;
         var scene = world.LoadSceneNow("Yard");
         var crate = scene.Roots[1];
         crate.Transform.LocalPosition = new Vector3(4, 0, 0);
-        crate.Get<Probe>()!.count = 5;
+        crate.Get<Sample>()!.count = 5;
         var extra = world.Instantiate(content.Library.LoadTemplate("props/crate"));
         extra.Name = "Second";
 
@@ -124,11 +127,11 @@ public sealed class RoundTripTests : IDisposable
             roots:
               - name: Boss
                 components:
-                  - Probe: {target: /Crate/Lid}
+                  - Sample: {target: /Crate/Lid}
               - template: props/crate
                 position: [4, 0, 0]
                 components:
-                  - Probe: {count: 5, speed: 9}
+                  - Sample: {count: 5, speed: 9}
               - template: props/crate
                 name: Second
 
@@ -155,16 +158,16 @@ public sealed class RoundTripTests : IDisposable
     {
         var a = new SceneObject("A");
         var stranger = new SceneObject("Stranger");
-        a.AddComponent<Probe>().target = stranger;
+        a.AddComponent<Sample>().target = stranger;
         var e = Assert.Throws<ContentException>(() => content.Library.WriteTemplate(a));
-        Assert.Contains("Probe.target: refers to 'Stranger', which is neither among the objects written nor a template", e.Message);
+        Assert.Contains("Sample.target: refers to 'Stranger', which is neither among the objects written nor a template", e.Message);
 
         // Two siblings of one name: a path would find the first.
         var b = new SceneObject("B");
         new SceneObject("Twin").SetParent(b);
         var second = new SceneObject("Twin");
         second.SetParent(b);
-        b.AddComponent<Probe>().target = second;
+        b.AddComponent<Sample>().target = second;
         e = Assert.Throws<ContentException>(() => content.Library.WriteTemplate(b));
         Assert.Contains("'./Twin' would name another object", e.Message);
     }
