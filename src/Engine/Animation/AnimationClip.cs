@@ -1,0 +1,139 @@
+using System.Numerics;
+
+namespace SideBrawl.Engine.Animation;
+
+/// <summary>Timing between two keys: straight, or easing in and out of each key.</summary>
+public enum CurveEase { Linear, Smooth }
+
+/// <summary>
+/// Keyed values over one property of one object under the animator: (path, component, field). Values are
+/// stored as Vector4 whatever the property's type (a float uses x; a rotation is a quaternion).
+/// </summary>
+public sealed class AnimationCurve
+{
+    internal AnimationCurve(string path, bool byBoneName, PropertyAddress property, float[] times, Vector4[] values, CurveEase ease, int line)
+    {
+        Path = path; ByBoneName = byBoneName; Property = property; Times = times; Values = values; Ease = ease; Line = line;
+    }
+
+    /// <summary>Path from the animator's object ("" or "." for the object itself).</summary>
+    public string Path { get; }
+    /// <summary>Pose clips name bones, found anywhere under the animator; the name must be unique there.</summary>
+    public bool ByBoneName { get; }
+    public PropertyAddress Property { get; }
+    public float[] Times { get; }
+    public Vector4[] Values { get; }
+    public CurveEase Ease { get; }
+    /// <summary>Line in the clip file, for errors at bind time.</summary>
+    public int Line { get; }
+
+    public Vector4 Evaluate(float time)
+    {
+        var times = Times;
+        int last = times.Length - 1;
+        if (time <= times[0] || last == 0) return Values[0];
+        if (time >= times[last]) return Values[last];
+
+        int lo = 0, hi = last;   // times[lo] <= time < times[hi]
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (times[mid] <= time) lo = mid; else hi = mid;
+        }
+        var interpolation = Property.Interpolation;
+        if (interpolation == CurveInterpolation.Step) return Values[lo];
+        float u = (time - times[lo]) / (times[hi] - times[lo]);
+        if (Ease == CurveEase.Smooth) u = u * u * (3f - 2f * u);
+        return Blend(interpolation, Values[lo], Values[hi], u);
+    }
+
+    internal static Vector4 Blend(CurveInterpolation interpolation, Vector4 a, Vector4 b, float u)
+    {
+        switch (interpolation)
+        {
+            case CurveInterpolation.Step:
+                return u >= 0.5f ? b : a;
+            case CurveInterpolation.Slerp:
+                var q = Quaternion.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), u);
+                return new Vector4(q.X, q.Y, q.Z, q.W);
+            default:
+                return Vector4.Lerp(a, b, u);
+        }
+    }
+}
+
+/// <summary>A call made when a clip's time passes <see cref="Time"/>: a method on the animator's object.</summary>
+public sealed class AnimationEvent
+{
+    internal AnimationEvent(float time, string function, string stringParameter, int intParameter, int line)
+    {
+        Time = time; Function = function; StringParameter = stringParameter; IntParameter = intParameter; Line = line;
+    }
+
+    public float Time { get; }
+    public string Function { get; }
+    public string StringParameter { get; }
+    public int IntParameter { get; }
+    public int Line { get; }
+}
+
+/// <summary>
+/// A clip: curves over properties, events, and an optional root-motion curve whose per-update delta is
+/// handed to the object's <see cref="IRootMotionReceiver"/> and never applied to the model.
+/// </summary>
+public sealed class AnimationClip : IAsset
+{
+    internal AnimationClip(string assetPath, string sourceFile, float length, AnimationCurve[] curves, AnimationEvent[] events,
+        float[]? rootMotionTimes, Vector3[]? rootMotionValues)
+    {
+        AssetPath = assetPath; SourceFile = sourceFile; Length = length; Curves = curves; Events = events;
+        RootMotionTimes = rootMotionTimes; RootMotionValues = rootMotionValues;
+    }
+
+    public string AssetPath { get; }
+    /// <summary>The file it was read from, for errors.</summary>
+    public string SourceFile { get; }
+    /// <summary>Seconds; always above zero.</summary>
+    public float Length { get; }
+    public IReadOnlyList<AnimationCurve> Curves { get; }
+    /// <summary>Sorted by time.</summary>
+    public IReadOnlyList<AnimationEvent> Events { get; }
+    public bool HasRootMotion => RootMotionTimes is not null;
+    internal float[]? RootMotionTimes { get; }
+    internal Vector3[]? RootMotionValues { get; }
+
+    /// <summary>The root offset at a time within the clip (clamped to its ends).</summary>
+    public Vector3 RootMotionAt(float time)
+    {
+        var times = RootMotionTimes;
+        if (times is null) return Vector3.Zero;
+        var values = RootMotionValues!;
+        int last = times.Length - 1;
+        if (time <= times[0] || last == 0) return values[0];
+        if (time >= times[last]) return values[last];
+        int lo = 0, hi = last;
+        while (hi - lo > 1)
+        {
+            int mid = (lo + hi) >> 1;
+            if (times[mid] <= time) lo = mid; else hi = mid;
+        }
+        return Vector3.Lerp(values[lo], values[hi], (time - times[lo]) / (times[hi] - times[lo]));
+    }
+
+    /// <summary>Root movement between two unwrapped clip times; a loop adds one whole cycle per wrap.</summary>
+    public Vector3 RootMotionDelta(double from, double to, bool loop)
+    {
+        if (RootMotionTimes is null || to <= from) return Vector3.Zero;
+        if (!loop) return RootMotionAt((float)Math.Min(to, Length)) - RootMotionAt((float)Math.Min(from, Length));
+        double length = Length;
+        double fromCycle = Math.Floor(from / length), toCycle = Math.Floor(to / length);
+        float fromLocal = (float)(from - fromCycle * length), toLocal = (float)(to - toCycle * length);
+        if (fromCycle == toCycle) return RootMotionAt(toLocal) - RootMotionAt(fromLocal);
+        var start = RootMotionAt(0f);
+        var end = RootMotionAt(Length);
+        var whole = (end - start) * (float)(toCycle - fromCycle - 1);
+        return (end - RootMotionAt(fromLocal)) + whole + (RootMotionAt(toLocal) - start);
+    }
+
+    public override string ToString() => $"clip:{AssetPath}";
+}

@@ -1,0 +1,89 @@
+namespace SideBrawl.Engine.Animation;
+
+/// <summary>
+/// Clips and controllers read from the animation folder (content/animation) and kept once loaded.
+/// <c>clip:demo/idle</c> is <c>demo/idle.clip.yaml</c>; <c>controller:demo/figure</c> is
+/// <c>demo/figure.controller.yaml</c>.
+/// </summary>
+public sealed class AnimationLibrary
+{
+    public const string ClipSuffix = ".clip.yaml";
+    public const string ControllerSuffix = ".controller.yaml";
+
+    readonly string root;
+    readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
+    readonly Dictionary<string, AnimatorController> controllers = new(StringComparer.Ordinal);
+
+    /// <param name="animationRoot">The folder holding clip and controller files.</param>
+    public AnimationLibrary(string animationRoot) => root = Path.GetFullPath(animationRoot);
+
+    public string Root => root;
+
+    public AnimationClip GetClip(string path)
+    {
+        path = Normalize(path, "clip");
+        if (clips.TryGetValue(path, out var clip)) return clip;
+        var file = FileFor(path, ClipSuffix, "clip");
+        clip = ClipLoader.Load(File.ReadAllText(file), path, DisplayName(file));
+        clips[path] = clip;
+        return clip;
+    }
+
+    public AnimatorController GetController(string path)
+    {
+        path = Normalize(path, "controller");
+        if (controllers.TryGetValue(path, out var controller)) return controller;
+        var file = FileFor(path, ControllerSuffix, "controller");
+        controller = ControllerLoader.Load(File.ReadAllText(file), path, DisplayName(file), GetClip);
+        controllers[path] = controller;
+        return controller;
+    }
+
+    /// <summary>Every clip and controller path under the folder, for the content check.</summary>
+    public List<string> ClipPaths() => List(ClipSuffix);
+    public List<string> ControllerPaths() => List(ControllerSuffix);
+
+    /// <summary>Loads every file; the first bad one throws, naming its file and line.</summary>
+    public void LoadAll()
+    {
+        foreach (var p in ClipPaths()) GetClip(p);
+        foreach (var p in ControllerPaths()) GetController(p);
+    }
+
+    List<string> List(string suffix)
+    {
+        var list = new List<string>();
+        if (!Directory.Exists(root)) return list;
+        foreach (var f in Directory.EnumerateFiles(root, "*" + suffix, SearchOption.AllDirectories))
+        {
+            var relative = Path.GetRelativePath(root, f).Replace('\\', '/');
+            list.Add(relative[..^suffix.Length]);
+        }
+        list.Sort(StringComparer.Ordinal);
+        return list;
+    }
+
+    static string Normalize(string path, string prefix)
+    {
+        if (path.StartsWith(prefix + ":", StringComparison.Ordinal)) path = path[(prefix.Length + 1)..];
+        return path.Replace('\\', '/');
+    }
+
+    /// <summary>References stay inside the folder: no rooted paths, no "..".</summary>
+    string FileFor(string path, string suffix, string kind)
+    {
+        if (path.Length == 0 || Path.IsPathRooted(path) || path.Split('/').Contains(".."))
+            throw new ContentException($"'{kind}:{path}' is not a path inside the animation folder.");
+        var file = Path.Combine(root, path + suffix);
+        if (!File.Exists(file))
+            throw new ContentException($"unknown {kind} '{path}' (no file {DisplayName(file)}).");
+        return file;
+    }
+
+    string DisplayName(string file)
+    {
+        // Name files from the content folder, as every other content error does.
+        var parent = Path.GetDirectoryName(root);
+        return parent is null ? file : Path.GetRelativePath(parent, file).Replace('\\', '/');
+    }
+}

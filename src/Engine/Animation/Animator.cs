@@ -1,0 +1,745 @@
+using System.Collections;
+using System.Numerics;
+
+namespace SideBrawl.Engine.Animation;
+
+/// <summary>What a layer is playing, for game code that waits on a state.</summary>
+public readonly struct AnimatorStateInfo
+{
+    internal AnimatorStateInfo(AnimatorState state, float normalizedTime)
+    {
+        FullName = state.FullName; Name = state.Name; Length = state.Length; Loop = state.Loop; NormalizedTime = normalizedTime;
+    }
+
+    public string FullName { get; }
+    public string Name { get; }
+    /// <summary>Passes of the clip so far: 1 is one whole pass; a loop keeps counting.</summary>
+    public float NormalizedTime { get; }
+    public float Length { get; }
+    public bool Loop { get; }
+    public bool IsName(string name) => FullName == name || Name == name;
+}
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object: parameters, state machine, cross-fades, curves
+/// written to the bones and components below it, events sent to the behaviours beside it and root motion
+/// handed to its <see cref="IRootMotionReceiver"/>. Updated in frame step 4 by the <see cref="AnimationSystem"/>.
+/// Paths bind on the first update and whenever <see cref="controller"/> changes; a path, component or field
+/// the object lacks is a <see cref="ContentException"/> naming the clip file and line.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    public AnimatorController? controller;
+    /// <summary>Multiplies every state's speed and every cross-fade; 0 holds the pose.</summary>
+    public float speed = 1f;
+
+    // ---- parameter ids, shared by every controller ---------------------------------------------
+
+    static readonly object idGate = new();
+    static readonly Dictionary<string, int> ids = new(StringComparer.Ordinal);
+    static readonly List<string> idNames = new();
+
+    /// <summary>The id of a parameter name, the same for every controller. Cache it once; pass it to the Set calls.</summary>
+    public static int ParameterId(string name)
+    {
+        lock (idGate)
+        {
+            if (ids.TryGetValue(name, out var id)) return id;
+            id = idNames.Count;
+            idNames.Add(name);
+            ids[name] = id;
+            return id;
+        }
+    }
+
+    static string NameOfId(int id)
+    {
+        lock (idGate) return (uint)id < (uint)idNames.Count ? idNames[id] : $"#{id}";
+    }
+
+    // ---- run-time state ------------------------------------------------------------------------
+
+    struct ParameterValue
+    {
+        public float Float;
+        public int Int;
+        public bool Bool;   // bools and triggers
+    }
+
+    struct Slot
+    {
+        public PropertyBinding Binding;
+        public CurveInterpolation Interpolation;
+        public Vector4 Rest;      // the value when bound: what a state that does not animate it shows
+        public Vector4 Value;     // blended over the layers this update
+        public Vector4 Layer;     // this layer's result, before its weight
+        public int CurrentStamp, NextStamp, MergeStamp, FrameStamp;
+    }
+
+    sealed class ClipBinding(AnimationClip clip, int[] slots)
+    {
+        public readonly AnimationClip Clip = clip;
+        public readonly int[] Slots = slots;   // slot of each curve
+    }
+
+    struct Playback
+    {
+        public int State;
+        public double Time;                  // clip seconds since entry, unwrapped
+        public double PreviousNormalized;    // the interval the last advance covered, for exit times
+        public double Normalized;
+    }
+
+    sealed class LayerPlayback
+    {
+        public Playback Current, Next;
+        public bool Fading;
+        public double FadeElapsed, FadeDuration;
+        public ClipBinding? Released;         // a state just left at once: its properties go back to rest
+    }
+
+    readonly struct PendingEvent(AnimationEvent e, AnimationClip clip)
+    {
+        public readonly AnimationEvent Event = e;
+        public readonly AnimationClip Clip = clip;
+    }
+
+    readonly struct EventTarget(Behaviour behaviour, EventInvoker invoker)
+    {
+        public readonly Behaviour Behaviour = behaviour;
+        public readonly EventInvoker Invoker = invoker;
+    }
+
+    internal AnimationSystem? System;
+
+    AnimatorController? parametersFor;
+    ParameterValue[] values = Array.Empty<ParameterValue>();
+
+    AnimatorController? bound;
+    bool isBound, bindFailed, resetOnEnable;
+    Slot[] slots = Array.Empty<Slot>();
+    ClipBinding?[][] stateBindings = Array.Empty<ClipBinding?[]>();   // [layer][state]
+    LayerPlayback[] layers = Array.Empty<LayerPlayback>();
+    int[] touched = Array.Empty<int>();
+    int touchedCount, stamp, frameStamp;
+
+    readonly List<PendingEvent> pendingEvents = new();
+    readonly Dictionary<AnimationEvent, EventTarget[]> eventTargets = new(ReferenceEqualityComparer.Instance);
+    IRootMotionReceiver? rootMotionReceiver;
+    bool rootMotionReceiverKnown;
+
+    /// <summary>World-space root movement of the last update.</summary>
+    public Vector3 DeltaPosition { get; private set; }
+
+    // ---- hooks ---------------------------------------------------------------------------------
+
+    public override void OnCreate()
+    {
+        // Animators need their system; a world made without one gets it here rather than standing still.
+        if (World.GetSystem<AnimationSystem>() is null) World.AddSystem(new AnimationSystem());
+    }
+
+    public override void OnDisabled()
+    {
+        if (!Owner.ActiveInHierarchy) resetOnEnable = true;
+    }
+
+    public override void OnEnabled()
+    {
+        // Switching the object off and on starts the machine afresh, so a panel replays its opening.
+        if (!resetOnEnable) return;
+        resetOnEnable = false;
+        if (isBound) Restart();
+    }
+
+    // ---- parameters ----------------------------------------------------------------------------
+
+    public void SetBool(int id, bool value)
+    {
+        int i = Index(id, AnimatorParameterType.Bool);
+        if (i >= 0) values[i].Bool = value;
+    }
+
+    public void SetInteger(int id, int value)
+    {
+        int i = Index(id, AnimatorParameterType.Int);
+        if (i >= 0) values[i].Int = value;
+    }
+
+    public void SetFloat(int id, float value)
+    {
+        int i = Index(id, AnimatorParameterType.Float);
+        if (i >= 0) values[i].Float = value;
+    }
+
+    /// <summary>Sets a trigger; it stays set until a transition that tests it fires.</summary>
+    public void SetTrigger(int id)
+    {
+        int i = Index(id, AnimatorParameterType.Trigger);
+        if (i >= 0) values[i].Bool = true;
+    }
+
+    public void ResetTrigger(int id)
+    {
+        int i = Index(id, AnimatorParameterType.Trigger);
+        if (i >= 0) values[i].Bool = false;
+    }
+
+    public bool GetBool(int id) { int i = Index(id, AnimatorParameterType.Bool); return i >= 0 && values[i].Bool; }
+    public int GetInteger(int id) { int i = Index(id, AnimatorParameterType.Int); return i >= 0 ? values[i].Int : 0; }
+    public float GetFloat(int id) { int i = Index(id, AnimatorParameterType.Float); return i >= 0 ? values[i].Float : 0f; }
+    public bool IsTriggerSet(int id) { int i = Index(id, AnimatorParameterType.Trigger); return i >= 0 && values[i].Bool; }
+
+    public void SetBool(string name, bool value) => SetBool(ParameterId(name), value);
+    public void SetInteger(string name, int value) => SetInteger(ParameterId(name), value);
+    public void SetFloat(string name, float value) => SetFloat(ParameterId(name), value);
+    public void SetTrigger(string name) => SetTrigger(ParameterId(name));
+    public void ResetTrigger(string name) => ResetTrigger(ParameterId(name));
+    public bool GetBool(string name) => GetBool(ParameterId(name));
+    public int GetInteger(string name) => GetInteger(ParameterId(name));
+    public float GetFloat(string name) => GetFloat(ParameterId(name));
+
+    /// <summary>True when the controller has a parameter of that name.</summary>
+    public bool HasParameter(string name) => controller is { } c && c.ParameterIndex(name) >= 0;
+
+    int Index(int id, AnimatorParameterType type)
+    {
+        var c = controller;
+        if (c is null) return -1;
+        if (parametersFor != c) ResetParameters();
+        int i = c.ParameterIndex(id);
+        if (i >= 0 && c.ParameterArray[i].Type == type) return i;
+        // Shared game code may set a parameter one controller lacks: say so once, carry on.
+        if (System is { } s && s.FirstTime(c, id * 4 + (int)type))
+            World.Log.Warn(i < 0
+                ? $"{c}: no parameter '{NameOfId(id)}' (set on '{Owner.Name}'); ignored."
+                : $"{c}: parameter '{NameOfId(id)}' is a {c.ParameterArray[i].Type}, not a {type} (set on '{Owner.Name}'); ignored.");
+        return -1;
+    }
+
+    void ResetParameters()
+    {
+        var c = controller!;
+        parametersFor = c;
+        if (values.Length != c.ParameterArray.Length) values = new ParameterValue[c.ParameterArray.Length];
+        for (int i = 0; i < values.Length; i++)
+        {
+            var p = c.ParameterArray[i];
+            values[i] = new ParameterValue { Float = p.DefaultFloat, Int = p.DefaultInt, Bool = p.DefaultBool };
+        }
+    }
+
+    // ---- state queries -------------------------------------------------------------------------
+
+    /// <summary>Full name of the first layer's current state ("Base Layer.Idle"); empty before the first update.</summary>
+    public string CurrentStateName => isBound && layers.Length > 0 ? bound!.LayerArray[0].StateArray[layers[0].Current.State].FullName : "";
+
+    /// <summary>Full name of the state the first layer is fading into, or empty.</summary>
+    public string NextStateName => isBound && layers.Length > 0 && layers[0].Fading ? bound!.LayerArray[0].StateArray[layers[0].Next.State].FullName : "";
+
+    /// <summary>The first layer's current state: passes of its clip so far (a loop keeps counting).</summary>
+    public float NormalizedTime => isBound && layers.Length > 0 ? (float)layers[0].Current.Normalized : 0f;
+
+    public bool IsInTransition => isBound && layers.Length > 0 && layers[0].Fading;
+
+    public bool IsBound => isBound;
+
+    public AnimatorStateInfo GetCurrentStateInfo(int layer = 0)
+    {
+        if (!isBound || (uint)layer >= (uint)layers.Length) return default;
+        var p = layers[layer].Current;
+        return new AnimatorStateInfo(bound!.LayerArray[layer].StateArray[p.State], (float)p.Normalized);
+    }
+
+    // ---- direct control ------------------------------------------------------------------------
+
+    /// <summary>Jumps to a state (full or first-layer name) at a normalized time, ending any cross-fade.</summary>
+    public void Play(string stateName, float normalizedTime = 0f)
+    {
+        if (!PrepareFor(stateName, out var state, out var layer)) return;
+        var l = layers[layer];
+        l.Released = stateBindings[layer][l.Current.State];
+        l.Current = Enter(state, normalizedTime);
+        l.Fading = false;
+    }
+
+    /// <summary>Fades from the current state into another over <paramref name="seconds"/>.</summary>
+    public void CrossFade(string stateName, float seconds, float normalizedTime = 0f)
+    {
+        if (seconds <= 0f) { Play(stateName, normalizedTime); return; }
+        if (!PrepareFor(stateName, out var state, out var layer)) return;
+        var l = layers[layer];
+        if (l.Fading) l.Current = l.Next;
+        l.Next = Enter(state, normalizedTime);
+        l.Fading = true;
+        l.FadeElapsed = 0;
+        l.FadeDuration = seconds;
+    }
+
+    bool PrepareFor(string stateName, out AnimatorState state, out int layer)
+    {
+        state = null!;
+        layer = 0;
+        if (controller is null) return false;
+        if (!isBound || bound != controller) Bind();
+        var found = controller.FindState(stateName, out layer);
+        if (found is null)
+        {
+            if (System is { } s && s.FirstTime(controller, stateName))
+                World.Log.Warn($"{controller}: no state '{stateName}' (asked by '{Owner.Name}'); ignored.");
+            return false;
+        }
+        state = found;
+        return true;
+    }
+
+    static Playback Enter(AnimatorState state, float normalizedTime)
+    {
+        double n = Math.Max(0f, normalizedTime);
+        return new Playback { State = state.Index, Time = n * state.Length, PreviousNormalized = n, Normalized = n };
+    }
+
+    // ---- binding -------------------------------------------------------------------------------
+
+    /// <summary>Binds the controller's curves to this object's tree now. Throws <see cref="ContentException"/> naming the clip file and line.</summary>
+    public void Bind()
+    {
+        isBound = false;
+        bindFailed = false;
+        bound = controller;
+        ForgetEventTargets();
+        var c = controller;
+        if (c is null) return;
+        if (parametersFor != c) ResetParameters();
+        try
+        {
+            BindCurves(c);
+        }
+        catch
+        {
+            bindFailed = true;
+            throw;
+        }
+        isBound = true;
+        Restart();
+    }
+
+    /// <summary>Binds again on the next update: after the object's tree changed shape.</summary>
+    public void Rebind() => bound = null;
+
+    void BindCurves(AnimatorController c)
+    {
+        var bonesByName = new Dictionary<string, (SceneObject First, int Count)>(StringComparer.Ordinal);
+        Owner.Walk(o =>
+        {
+            if (o == Owner) return;
+            bonesByName[o.Name] = bonesByName.TryGetValue(o.Name, out var seen) ? (seen.First, seen.Count + 1) : (o, 1);
+        });
+
+        var slotList = new List<Slot>();
+        var slotIndex = new Dictionary<(SceneObject, string, string), int>();
+        var byClip = new Dictionary<AnimationClip, ClipBinding>(ReferenceEqualityComparer.Instance);
+        foreach (var clip in c.ClipArray)
+        {
+            var curveSlots = new int[clip.Curves.Count];
+            for (int k = 0; k < curveSlots.Length; k++)
+            {
+                var curve = clip.Curves[k];
+                var target = ResolveTarget(clip, curve, bonesByName);
+                var key = (target, curve.Property.Component, curve.Property.Field);
+                if (!slotIndex.TryGetValue(key, out var index))
+                {
+                    PropertyBinding binding;
+                    try { binding = curve.Property.Bind(target); }
+                    catch (FormatException e) { throw new ContentException(e.Message, clip.SourceFile, curve.Line); }
+                    index = slotList.Count;
+                    var rest = binding.Read();
+                    slotList.Add(new Slot { Binding = binding, Interpolation = curve.Property.Interpolation, Rest = rest, Value = rest, Layer = rest });
+                    slotIndex[key] = index;
+                }
+                if (Array.IndexOf(curveSlots, index, 0, k) >= 0)
+                    throw new ContentException($"'{target.Transform.PathFrom(Owner.Transform)}' {curve.Property} is animated twice in this clip.", clip.SourceFile, curve.Line);
+                curveSlots[k] = index;
+            }
+            byClip[clip] = new ClipBinding(clip, curveSlots);
+        }
+
+        slots = slotList.ToArray();
+        touched = new int[slots.Length];
+        stateBindings = new ClipBinding?[c.LayerArray.Length][];
+        layers = new LayerPlayback[c.LayerArray.Length];
+        for (int l = 0; l < c.LayerArray.Length; l++)
+        {
+            var states = c.LayerArray[l].StateArray;
+            stateBindings[l] = new ClipBinding?[states.Length];
+            for (int s = 0; s < states.Length; s++)
+                stateBindings[l][s] = states[s].Clip is { } clip ? byClip[clip] : null;
+            layers[l] = new LayerPlayback();
+        }
+    }
+
+    SceneObject ResolveTarget(AnimationClip clip, AnimationCurve curve, Dictionary<string, (SceneObject First, int Count)> bonesByName)
+    {
+        if (curve.ByBoneName)
+        {
+            if (!bonesByName.TryGetValue(curve.Path, out var found))
+                throw new ContentException($"no bone '{curve.Path}' under '{Owner.Name}'.", clip.SourceFile, curve.Line);
+            if (found.Count > 1)
+                throw new ContentException($"{found.Count} objects are named '{curve.Path}' under '{Owner.Name}'; name the bone by its path.", clip.SourceFile, curve.Line);
+            return found.First;
+        }
+        if (curve.Path.Length == 0 || curve.Path == ".") return Owner;
+        return Owner.Transform.FindPath(curve.Path)?.Owner
+            ?? throw new ContentException($"no object at path '{curve.Path}' under '{Owner.Name}'.", clip.SourceFile, curve.Line);
+    }
+
+    /// <summary>Parameters to their defaults and every layer to its default state.</summary>
+    void Restart()
+    {
+        var c = bound!;
+        ResetParameters();
+        for (int l = 0; l < layers.Length; l++)
+        {
+            var layer = c.LayerArray[l];
+            layers[l].Current = Enter(layer.StateArray[layer.DefaultState], 0f);
+            layers[l].Fading = false;
+            layers[l].Released = null;
+        }
+    }
+
+    internal void ForgetEventTargets()
+    {
+        eventTargets.Clear();
+        rootMotionReceiver = null;
+        rootMotionReceiverKnown = false;
+    }
+
+    // ---- the update ----------------------------------------------------------------------------
+
+    internal void Tick(float dt)
+    {
+        if (controller != bound) Bind();
+        if (!isBound || bindFailed) return;
+
+        float step = dt * Math.Max(0f, speed);
+        var rootMotion = Vector3.Zero;
+        pendingEvents.Clear();
+        touchedCount = 0;
+        frameStamp = ++stamp;
+
+        for (int l = 0; l < layers.Length; l++)
+        {
+            UpdateLayer(l, step, ref rootMotion);
+            SampleLayer(l);
+        }
+        for (int i = 0; i < touchedCount; i++)
+        {
+            ref var slot = ref slots[touched[i]];
+            slot.Binding.Write(slot.Value);
+        }
+
+        DeliverRootMotion(rootMotion);
+        DispatchEvents();
+    }
+
+    void UpdateLayer(int l, float step, ref Vector3 rootMotion)
+    {
+        var layer = layers[l];
+        var states = bound!.LayerArray[l].StateArray;
+        if (!layer.Fading) CheckTransitions(l);
+
+        double weight = 0;
+        if (layer.Fading)
+        {
+            layer.FadeElapsed += step;
+            weight = Math.Min(1.0, layer.FadeElapsed / layer.FadeDuration);
+        }
+        Advance(ref layer.Current, states, step, l == 0, 1.0 - weight, ref rootMotion);
+        if (!layer.Fading) return;
+        Advance(ref layer.Next, states, step, l == 0, weight, ref rootMotion);
+        if (weight >= 1.0)
+        {
+            layer.Released = stateBindings[l][layer.Current.State];
+            layer.Current = layer.Next;
+            layer.Fading = false;
+        }
+    }
+
+    void Advance(ref Playback p, AnimatorState[] states, float step, bool rootLayer, double weight, ref Vector3 rootMotion)
+    {
+        var state = states[p.State];
+        double rate = state.Speed;
+        if (state.SpeedParameter >= 0) rate *= Math.Max(0f, values[state.SpeedParameter].Float);
+        double from = p.Time, to = from + step * rate;
+        double length = state.Length;
+        p.Time = to;
+        p.PreviousNormalized = from / length;
+        p.Normalized = to / length;
+        if (state.Clip is not { } clip) return;
+        if (clip.Events.Count > 0) CollectEvents(clip, from, to, state.Loop);
+        if (rootLayer && clip.HasRootMotion) rootMotion += clip.RootMotionDelta(from, to, state.Loop) * (float)weight;
+    }
+
+    /// <summary>Events in [from, to): each fires once per pass, however far one update jumps.</summary>
+    void CollectEvents(AnimationClip clip, double from, double to, bool loop)
+    {
+        if (to <= from) return;
+        var events = clip.Events;
+        double length = clip.Length;
+        if (!loop)
+        {
+            double a = Math.Min(from, length), b = Math.Min(to, length);
+            bool reachesEnd = b >= length && a < length;
+            for (int i = 0; i < events.Count; i++)
+            {
+                double t = events[i].Time;
+                if ((t >= a && t < b) || (reachesEnd && t >= length)) pendingEvents.Add(new PendingEvent(events[i], clip));
+            }
+            return;
+        }
+        double first = Math.Floor(from / length), last = Math.Floor(to / length);
+        if (last - first > MaxLoopsPerUpdate) first = last - MaxLoopsPerUpdate;
+        for (double cycle = first; cycle <= last; cycle++)
+        {
+            double start = cycle * length;
+            for (int i = 0; i < events.Count; i++)
+            {
+                double t = start + events[i].Time;
+                if (t >= from && t < to) pendingEvents.Add(new PendingEvent(events[i], clip));
+            }
+        }
+    }
+
+    /// <summary>A tiny clip at a huge time step would otherwise fire its events without end.</summary>
+    const int MaxLoopsPerUpdate = 64;
+
+    void CheckTransitions(int l)
+    {
+        var layer = layers[l];
+        var definition = bound!.LayerArray[l];
+        var current = definition.StateArray[layer.Current.State];
+        var any = definition.AnyStateArray;
+        for (int i = 0; i < any.Length; i++)
+        {
+            var t = any[i];
+            if (t.Destination == layer.Current.State && !t.CanTransitionToSelf) continue;
+            if (Ready(t, current, layer.Current)) { Fire(l, t); return; }
+        }
+        var own = current.TransitionArray;
+        for (int i = 0; i < own.Length; i++)
+            if (Ready(own[i], current, layer.Current)) { Fire(l, own[i]); return; }
+    }
+
+    bool Ready(AnimatorTransition t, AnimatorState state, in Playback p)
+    {
+        if (t.HasExitTime)
+        {
+            double exit = t.ExitTime;
+            if (state.Loop)
+            {
+                // The exit point recurs every pass: ready in the update that crossed it.
+                double k = Math.Max(0, Math.Floor(p.PreviousNormalized - exit) + 1);
+                if (exit + k > p.Normalized) return false;
+            }
+            else if (p.Normalized < exit) return false;
+        }
+        var conditions = t.ConditionArray;
+        for (int i = 0; i < conditions.Length; i++)
+        {
+            var c = conditions[i];
+            var v = values[c.Parameter];
+            bool holds = c.Mode switch
+            {
+                ConditionMode.If => v.Bool,
+                ConditionMode.IfNot => !v.Bool,
+                ConditionMode.Greater => IsInt(c.Parameter) ? v.Int > c.Threshold : v.Float > c.Threshold,
+                ConditionMode.Less => IsInt(c.Parameter) ? v.Int < c.Threshold : v.Float < c.Threshold,
+                ConditionMode.Equals => v.Int == (int)c.Threshold,
+                _ => v.Int != (int)c.Threshold,
+            };
+            if (!holds) return false;
+        }
+        return true;
+    }
+
+    bool IsInt(int parameter) => bound!.ParameterArray[parameter].Type == AnimatorParameterType.Int;
+
+    void Fire(int l, AnimatorTransition t)
+    {
+        var conditions = t.ConditionArray;
+        for (int i = 0; i < conditions.Length; i++)
+            if (bound!.ParameterArray[conditions[i].Parameter].Type == AnimatorParameterType.Trigger)
+                values[conditions[i].Parameter].Bool = false;
+
+        var layer = layers[l];
+        var destination = Enter(bound!.LayerArray[l].StateArray[t.Destination], t.Offset);
+        if (t.Duration <= 0f)
+        {
+            layer.Released = stateBindings[l][layer.Current.State];
+            layer.Current = destination;
+            layer.Fading = false;
+            return;
+        }
+        layer.Next = destination;
+        layer.Fading = true;
+        layer.FadeElapsed = 0;
+        layer.FadeDuration = t.Duration;
+    }
+
+    // ---- sampling ------------------------------------------------------------------------------
+
+    void SampleLayer(int l)
+    {
+        var layer = layers[l];
+        int s = ++stamp;
+        var current = stateBindings[l][layer.Current.State];
+        var next = layer.Fading ? stateBindings[l][layer.Next.State] : null;
+        float w = layer.Fading ? (float)Math.Min(1.0, layer.FadeElapsed / layer.FadeDuration) : 0f;
+        var states = bound!.LayerArray[l].StateArray;
+
+        if (current is not null)
+        {
+            float time = ClipTime(states[layer.Current.State], layer.Current.Time);
+            var curves = current.Clip.Curves;
+            for (int k = 0; k < current.Slots.Length; k++)
+            {
+                ref var slot = ref slots[current.Slots[k]];
+                slot.Layer = curves[k].Evaluate(time);
+                slot.CurrentStamp = s;
+            }
+        }
+        if (next is not null)
+        {
+            float time = ClipTime(states[layer.Next.State], layer.Next.Time);
+            var curves = next.Clip.Curves;
+            for (int k = 0; k < next.Slots.Length; k++)
+            {
+                ref var slot = ref slots[next.Slots[k]];
+                var from = slot.CurrentStamp == s ? slot.Layer : Below(ref slot);
+                slot.Layer = AnimationCurve.Blend(slot.Interpolation, from, curves[k].Evaluate(time), w);
+                slot.NextStamp = s;
+            }
+            if (current is not null)
+                for (int k = 0; k < current.Slots.Length; k++)
+                {
+                    ref var slot = ref slots[current.Slots[k]];
+                    if (slot.NextStamp != s) slot.Layer = AnimationCurve.Blend(slot.Interpolation, slot.Layer, Below(ref slot), w);
+                }
+        }
+
+        float weight = l == 0 ? 1f : bound.LayerArray[l].Weight;
+        if (current is not null) Merge(current, s, weight);
+        if (next is not null) Merge(next, s, weight);
+        if (layer.Released is { } released)
+        {
+            // Properties of a state left at once return to what lies below, as a finished fade would leave them.
+            for (int k = 0; k < released.Slots.Length; k++)
+            {
+                ref var slot = ref slots[released.Slots[k]];
+                if (slot.MergeStamp == s) continue;
+                slot.Layer = Below(ref slot);
+                slot.MergeStamp = s;
+                Touch(released.Slots[k], ref slot, slot.Layer);
+            }
+            layer.Released = null;
+        }
+    }
+
+    void Merge(ClipBinding binding, int s, float weight)
+    {
+        for (int k = 0; k < binding.Slots.Length; k++)
+        {
+            int index = binding.Slots[k];
+            ref var slot = ref slots[index];
+            if (slot.MergeStamp == s) continue;
+            slot.MergeStamp = s;
+            var value = weight >= 1f ? slot.Layer : AnimationCurve.Blend(slot.Interpolation, Below(ref slot), slot.Layer, weight);
+            Touch(index, ref slot, value);
+        }
+    }
+
+    void Touch(int index, ref Slot slot, Vector4 value)
+    {
+        slot.Value = value;
+        if (slot.FrameStamp == frameStamp) return;
+        slot.FrameStamp = frameStamp;
+        touched[touchedCount++] = index;
+    }
+
+    /// <summary>What the layers below left this update, or the rest value.</summary>
+    Vector4 Below(ref Slot slot) => slot.FrameStamp == frameStamp ? slot.Value : slot.Rest;
+
+    static float ClipTime(AnimatorState state, double time)
+    {
+        double length = state.Length;
+        if (!state.Loop) return (float)Math.Min(time, length);
+        double t = time % length;
+        return (float)(t < 0 ? t + length : t);
+    }
+
+    // ---- output --------------------------------------------------------------------------------
+
+    void DeliverRootMotion(Vector3 localDelta)
+    {
+        var delta = localDelta == Vector3.Zero ? Vector3.Zero : Vector3.Transform(localDelta * Transform.LossyScale, Transform.Rotation);
+        DeltaPosition = delta;
+        if (localDelta == Vector3.Zero) return;
+        if (!rootMotionReceiverKnown)
+        {
+            rootMotionReceiverKnown = true;
+            rootMotionReceiver = null;
+            var list = Owner.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is IRootMotionReceiver r && !list[i].IsDestroyed) { rootMotionReceiver = r; break; }
+        }
+        if (rootMotionReceiver is null) return;
+        if (rootMotionReceiver is Behaviour b && !b.IsActiveAndEnabled) return;
+        try { rootMotionReceiver.OnRootMotion(delta); }
+        catch (Exception e) { World.ReportException(rootMotionReceiver, "OnRootMotion", e); }
+    }
+
+    void DispatchEvents()
+    {
+        for (int i = 0; i < pendingEvents.Count; i++)
+        {
+            // An event may switch the object off or destroy it; the rest of the batch is dropped then.
+            if (!IsActiveAndEnabled) break;
+            var pending = pendingEvents[i];
+            var e = pending.Event;
+            if (!eventTargets.TryGetValue(e, out var targets))
+            {
+                targets = FindTargets(e, pending.Clip);
+                eventTargets[e] = targets;
+            }
+            for (int k = 0; k < targets.Length; k++)
+            {
+                var target = targets[k];
+                if (!target.Behaviour.IsActiveAndEnabled) continue;
+                try
+                {
+                    var routine = target.Invoker(target.Behaviour, e.StringParameter, e.IntParameter);
+                    if (routine is not null) target.Behaviour.StartRoutine(routine);
+                }
+                catch (Exception ex)
+                {
+                    World.ReportException(target.Behaviour, "animation event " + e.Function, ex);
+                }
+            }
+        }
+        pendingEvents.Clear();
+    }
+
+    EventTarget[] FindTargets(AnimationEvent e, AnimationClip clip)
+    {
+        var found = new List<EventTarget>();
+        var list = Owner.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || b == this || b.IsDestroyed) continue;
+            if (AnimationEventMethods.For(b.GetType(), e.Function) is { } invoker) found.Add(new EventTarget(b, invoker));
+        }
+        if (found.Count == 0 && (System is null || System.FirstTime(clip, e.Function)))
+            World.Log.Warn($"{clip.SourceFile}:{e.Line}: event '{e.Function}': no behaviour on '{Owner.Name}' has a method {e.Function}() taking nothing, a string, an int or (string, int); skipped.");
+        return found.ToArray();
+    }
+}
