@@ -149,7 +149,7 @@ public sealed class Animator : Behaviour
         // Switching the object off and on starts the machine afresh, so a panel replays its opening.
         if (!resetOnEnable) return;
         resetOnEnable = false;
-        if (isBound) Restart();
+        if (isBound) Restart(resetParameters: true);
     }
 
     // ---- parameters ----------------------------------------------------------------------------
@@ -213,9 +213,17 @@ public sealed class Animator : Behaviour
         if (System is { } s && s.FirstTime(c, id * 4 + (int)type))
             World.Log.Warn(i < 0
                 ? $"{c}: no parameter '{NameOfId(id)}' (set on '{Owner.Name}'); ignored."
-                : $"{c}: parameter '{NameOfId(id)}' is a {c.ParameterArray[i].Type}, not a {type} (set on '{Owner.Name}'); ignored.");
+                : $"{c}: parameter '{NameOfId(id)}' is {Article(c.ParameterArray[i].Type)}, not {Article(type)} (set on '{Owner.Name}'); ignored.");
         return -1;
     }
+
+    static string Article(AnimatorParameterType type) => type switch
+    {
+        AnimatorParameterType.Int => "an int",
+        AnimatorParameterType.Float => "a float",
+        AnimatorParameterType.Bool => "a bool",
+        _ => "a trigger",
+    };
 
     void ResetParameters()
     {
@@ -321,7 +329,7 @@ public sealed class Animator : Behaviour
             throw;
         }
         isBound = true;
-        Restart();
+        Restart(resetParameters: false);   // values set before the first update stand
     }
 
     /// <summary>Binds again on the next update: after the object's tree changed shape.</summary>
@@ -393,11 +401,11 @@ public sealed class Animator : Behaviour
             ?? throw new ContentException($"no object at path '{curve.Path}' under '{Owner.Name}'.", clip.SourceFile, curve.Line);
     }
 
-    /// <summary>Parameters to their defaults and every layer to its default state.</summary>
-    void Restart()
+    /// <summary>Every layer to its default state, and the parameters to their defaults when asked.</summary>
+    void Restart(bool resetParameters)
     {
         var c = bound!;
-        ResetParameters();
+        if (resetParameters) ResetParameters();
         for (int l = 0; l < layers.Length; l++)
         {
             var layer = c.LayerArray[l];
