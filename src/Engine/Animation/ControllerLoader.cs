@@ -249,11 +249,11 @@ public static class ControllerLoader
             case ConditionMode.IfNot when type is AnimatorParameterType.Bool:
                 return new AnimatorCondition(index, mode, 0f);
             case ConditionMode.If or ConditionMode.IfNot:
-                throw yaml.Error(node, $"'{text}': {(mode == ConditionMode.IfNot && type == AnimatorParameterType.Trigger ? "a trigger can only be tested as set" : $"{name} is a {TypeName(type)}; compare it with >, <, == or !=")}.");
+                throw yaml.Error(node, $"'{text}': {(mode == ConditionMode.IfNot && type == AnimatorParameterType.Trigger ? "a trigger can only be tested as set" : $"{name} is {TypeName(type)}; compare it with >, <, == or !=")}.");
         }
 
         if (type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger)
-            throw yaml.Error(node, $"'{text}': {name} is a {TypeName(type)}; test it as '{name}' or '!{name}'.");
+            throw yaml.Error(node, $"'{text}': {name} is {TypeName(type)}; test it as '{name}' or '!{name}'.");
         if (mode is ConditionMode.Equals or ConditionMode.NotEqual && type != AnimatorParameterType.Int)
             throw yaml.Error(node, $"'{text}': == and != compare int parameters; {name} is a float.");
         if (type == AnimatorParameterType.Int)
@@ -280,9 +280,9 @@ public static class ControllerLoader
 
     static string TypeName(AnimatorParameterType t) => t switch
     {
-        AnimatorParameterType.Float => "float",
-        AnimatorParameterType.Int => "int",
-        AnimatorParameterType.Bool => "bool",
-        _ => "trigger",
+        AnimatorParameterType.Float => "a float",
+        AnimatorParameterType.Int => "an int",
+        AnimatorParameterType.Bool => "a bool",
+        _ => "a trigger",
     };
 }

@@ -14,6 +14,8 @@ internal sealed class YamlReader(string file)
         var stream = new YamlStream();
         try { stream.Load(new StringReader(text)); }
         catch (YamlException e) { throw new ContentException(e.Message.Split('\n')[0].Trim(), File, (int)e.Start.Line, e); }
+        // The scanner fails this way on some unclosed brackets; it knows no line then.
+        catch (InvalidOperationException e) { throw new ContentException("the YAML cannot be read: look for an unclosed bracket or quote.", File, 0, e); }
         if (stream.Documents.Count == 0) throw new ContentException("the file is empty.", File);
         return stream.Documents[0].RootNode;
     }
