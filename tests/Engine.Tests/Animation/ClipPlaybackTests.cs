@@ -96,6 +96,32 @@ public class ClipPlaybackTests
         Assert.Equal(0, world.ExceptionCount);
     }
 
+    sealed class Flasher : Behaviour
+    {
+        public int flashes;
+        System.Collections.IEnumerator flash()
+        {
+            flashes++;
+            yield return Wait.Frame;
+            flashes++;
+        }
+        void stepL() => throw new InvalidOperationException("broken handler");
+    }
+
+    [Fact]
+    public void An_iterator_event_runs_as_a_routine_and_a_throwing_handler_spares_the_others()
+    {
+        var clip = "{length: 1, events: [{time: 0.06, function: flash}, {time: 0.1, function: stepL}]}";
+        var (world, animator, recorder) = Anim.Rig(OneState(clip, loop: false));
+        var flasher = animator.Owner.AddComponent<Flasher>();
+        world.StepFrames(4);                    // 0.067 s: fired on frame 4, the routine waits for frame 5
+        Assert.Equal(1, flasher.flashes);
+        world.StepFrames(4);
+        Assert.Equal(2, flasher.flashes);
+        Assert.Equal(1, recorder.Count("stepL"));
+        Assert.Equal(1, world.ExceptionCount);
+    }
+
     [Fact]
     public void Root_motion_goes_to_the_receiver_and_never_moves_the_model()
     {
