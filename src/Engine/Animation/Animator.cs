@@ -27,7 +27,7 @@ public readonly struct AnimatorStateInfo
 /// Paths bind on the first update and whenever <see cref="controller"/> changes; a path, component or field
 /// the object lacks is a <see cref="ContentException"/> naming the clip file and line.
 /// </summary>
-public sealed class Animator : Behaviour
+public sealed class Animator : Behaviour, IStateHashContributor
 {
     public AnimatorController? controller;
     /// <summary>Multiplies every state's speed and every cross-fade; 0 holds the pose.</summary>
@@ -257,6 +257,20 @@ public sealed class Animator : Behaviour
         if (!isBound || (uint)layer >= (uint)layers.Length) return default;
         var p = layers[layer].Current;
         return new AnimatorStateInfo(bound!.LayerArray[layer].StateArray[p.State], (float)p.Normalized);
+    }
+
+    /// <summary>States and times of every layer, so runs that drift apart in animation hash apart.</summary>
+    public void AddToHash(ref StateHasher hasher)
+    {
+        hasher.Add(isBound);
+        for (int l = 0; isBound && l < layers.Length; l++)
+        {
+            var layer = layers[l];
+            hasher.Add(layer.Current.State);
+            hasher.Add((float)layer.Current.Normalized);
+            hasher.Add(layer.Fading);
+            if (layer.Fading) { hasher.Add(layer.Next.State); hasher.Add((float)layer.FadeElapsed); }
+        }
     }
 
     // ---- direct control ------------------------------------------------------------------------
