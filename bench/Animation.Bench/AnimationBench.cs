@@ -2,13 +2,13 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using SideBrawl.Engine;
 using SideBrawl.Engine.Animation;
-using SideBrawl.Engine.Rendering;
+using SideBrawl.Engine.Content;
 
 namespace SideBrawl.Animation.Bench;
 
 /// <summary>
-/// One logical frame with 50 figures of 19 bones playing the demo idle and walk clips, each switching
-/// between them every second or so at its own phase, so some are always cross-fading.
+/// One logical frame with 50 copies of the demo rig (19 bones, 22 primitives) playing its idle and walk
+/// clips, each switching between them every 1.3 s or so at its own phase, so some are always cross-fading.
 /// </summary>
 [MemoryDiagnoser]
 public class AnimationBench
@@ -21,17 +21,14 @@ public class AnimationBench
     [GlobalSetup]
     public void Setup()
     {
-        var library = new AnimationLibrary(Path.Combine(RepoRoot(), "content", "animation"));
-        var controller = library.GetController("demo/figure");
+        var content = ContentLibrary.ForProgram();
+        var prototype = content.LoadTemplate("demo/rig");
         world = new World(seed: 3);
         world.AddSystem(new AnimationSystem());
         for (int i = 0; i < RigCount; i++)
         {
-            var rig = Figure.Build(world, "Figure " + i);
-            rig.Position = new Vector3(i % 10, 0, i / 10);
+            var rig = world.Instantiate(prototype, new Vector3(i % 10, 0, i / 10), Quaternion.Identity);
             rig.AddComponent<Footsteps>();
-            var animator = rig.AddComponent<Animator>();
-            animator.controller = controller;
             var driver = rig.AddComponent<Driver>();
             driver.phase = i * 7;
             drivers.Add(driver);
@@ -43,7 +40,15 @@ public class AnimationBench
     [Benchmark]
     public void StepFrame() => world.StepFrame();
 
-    public int BoneCount => Figure.Bones.Length;
+    /// <summary>How big one rig is.</summary>
+    public string RigShape()
+    {
+        var figure = world.GetSystem<AnimationSystem>()!.Animators[0].Owner;
+        int objects = 0;
+        figure.Walk(_ => objects++);
+        int primitives = figure.GetAllInChildren<SideBrawl.Engine.Rendering.Primitive>(includeInactive: true).Count;
+        return $"{objects} objects, {primitives} primitives";
+    }
 
     /// <summary>What the figures did, to show the frames measured were doing the work.</summary>
     public string Summary()
@@ -82,55 +87,5 @@ public class AnimationBench
         void stepL() => steps++;
         void stepR() => steps++;
         public void OnRootMotion(Vector3 delta) => travelled += delta;
-    }
-
-    static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "SideBrawl.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("SideBrawl.sln not found above the benchmark.");
-    }
-}
-
-/// <summary>The bones of content/templates/demo/rig.yaml, built in code so the benchmark needs no template loader.</summary>
-static class Figure
-{
-    public static readonly (string Name, string Parent, Vector3 Position)[] Bones =
-    {
-        ("Pelvis", "", new(0, 0.95f, 0)),
-        ("Spine", "Pelvis", new(0, 0.08f, 0)),
-        ("Chest", "Spine", new(0, 0.2f, 0)),
-        ("Neck", "Chest", new(0, 0.28f, 0)),
-        ("Head", "Neck", new(0, 0.09f, 0)),
-        ("LeftUpperArm", "Chest", new(0, 0.24f, 0.25f)),
-        ("LeftForearm", "LeftUpperArm", new(0, -0.29f, 0)),
-        ("LeftHand", "LeftForearm", new(0, -0.27f, 0)),
-        ("ShieldHolder", "LeftHand", new(0, -0.05f, 0)),
-        ("RightUpperArm", "Chest", new(0, 0.24f, -0.25f)),
-        ("RightForearm", "RightUpperArm", new(0, -0.29f, 0)),
-        ("RightHand", "RightForearm", new(0, -0.27f, 0)),
-        ("WeaponHolder", "RightHand", new(0, -0.05f, 0)),
-        ("LeftThigh", "Pelvis", new(0, -0.06f, 0.1f)),
-        ("LeftShin", "LeftThigh", new(0, -0.42f, 0)),
-        ("LeftFoot", "LeftShin", new(0, -0.42f, 0)),
-        ("RightThigh", "Pelvis", new(0, -0.06f, -0.1f)),
-        ("RightShin", "RightThigh", new(0, -0.42f, 0)),
-        ("RightFoot", "RightShin", new(0, -0.42f, 0)),
-    };
-
-    public static SceneObject Build(World world, string name)
-    {
-        var root = world.CreateObject(name);
-        var made = new Dictionary<string, SceneObject>();
-        foreach (var (bone, parent, position) in Bones)
-        {
-            var obj = world.CreateObject(bone, parent.Length == 0 ? root : made[parent]);
-            obj.Transform.LocalPosition = position;
-            var mesh = world.CreateObject("Mesh", obj);
-            mesh.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
-            mesh.AddComponent<Primitive>().shape = PrimitiveShape.Capsule;
-            made[bone] = obj;
-        }
-        return root;
     }
 }

@@ -14,7 +14,7 @@ if (args.Length > 0 && args[0] == "--quick")
     for (int i = 0; i < frames; i++) bench.StepFrame();
     clock.Stop();
     bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-    Console.WriteLine($"{AnimationBench.RigCount} rigs of {bench.BoneCount} bones: {clock.Elapsed.TotalMilliseconds / frames:F4} ms/frame, {bytes / (double)frames:F1} bytes/frame over {frames} frames");
+    Console.WriteLine($"{AnimationBench.RigCount} rigs ({bench.RigShape()} each): {clock.Elapsed.TotalMilliseconds / frames:F4} ms/frame, {bytes / (double)frames:F1} bytes/frame over {frames} frames");
     Console.WriteLine(bench.Summary());
     return;
 }

@@ -1,9 +1,12 @@
+using SideBrawl.Engine.Content;
+
 namespace SideBrawl.Engine.Animation;
 
 /// <summary>
 /// Clips and controllers read from the animation folder (content/animation) and kept once loaded.
 /// <c>clip:demo/idle</c> is <c>demo/idle.clip.yaml</c>; <c>controller:demo/figure</c> is
-/// <c>demo/figure.controller.yaml</c>.
+/// <c>demo/figure.controller.yaml</c>. <see cref="AddResolversTo"/> makes both prefixes known to a
+/// <see cref="ContentLibrary"/>, so templates can name them.
 /// </summary>
 public sealed class AnimationLibrary
 {
@@ -11,20 +14,35 @@ public sealed class AnimationLibrary
     public const string ControllerSuffix = ".controller.yaml";
 
     readonly string root;
+    readonly ComponentTypes? types;
     readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, AnimatorController> controllers = new(StringComparer.Ordinal);
 
     /// <param name="animationRoot">The folder holding clip and controller files.</param>
-    public AnimationLibrary(string animationRoot) => root = Path.GetFullPath(animationRoot);
+    /// <param name="types">Where clip curves look up component names; <see cref="ComponentTypes.Shared"/> by default.</param>
+    public AnimationLibrary(string animationRoot, ComponentTypes? types = null)
+    {
+        root = Path.GetFullPath(animationRoot);
+        this.types = types;
+    }
 
     public string Root => root;
+
+    /// <summary>Registers <c>clip:</c> and <c>controller:</c> on a content library, over its animation/ folder and its types.</summary>
+    public static AnimationLibrary AddResolversTo(ContentLibrary content)
+    {
+        var library = new AnimationLibrary(Path.Combine(content.Root, "animation"), content.Types);
+        content.AddResolver(new ClipResolver(library));
+        content.AddResolver(new ControllerResolver(library));
+        return library;
+    }
 
     public AnimationClip GetClip(string path)
     {
         path = Normalize(path, "clip");
         if (clips.TryGetValue(path, out var clip)) return clip;
         var file = FileFor(path, ClipSuffix, "clip");
-        clip = ClipLoader.Load(File.ReadAllText(file), path, DisplayName(file));
+        clip = ClipLoader.Load(File.ReadAllText(file), path, DisplayName(file), types);
         clips[path] = clip;
         return clip;
     }
@@ -85,5 +103,19 @@ public sealed class AnimationLibrary
         // Name files from the content folder, as every other content error does.
         var parent = Path.GetDirectoryName(root);
         return parent is null ? file : Path.GetRelativePath(parent, file).Replace('\\', '/');
+    }
+
+    sealed class ClipResolver(AnimationLibrary library) : IAssetResolver
+    {
+        public string Prefix => "clip";
+        public Type AssetType => typeof(AnimationClip);
+        public object? Resolve(string path) => library.GetClip(path);
+    }
+
+    sealed class ControllerResolver(AnimationLibrary library) : IAssetResolver
+    {
+        public string Prefix => "controller";
+        public Type AssetType => typeof(AnimatorController);
+        public object? Resolve(string path) => library.GetController(path);
     }
 }

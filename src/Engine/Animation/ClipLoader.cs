@@ -1,4 +1,5 @@
 using System.Numerics;
+using SideBrawl.Engine.Content;
 using YamlDotNet.RepresentationModel;
 
 namespace SideBrawl.Engine.Animation;
@@ -21,7 +22,8 @@ namespace SideBrawl.Engine.Animation;
 /// </summary>
 public static class ClipLoader
 {
-    public static AnimationClip Load(string text, string assetPath, string file)
+    /// <param name="types">Where component names are looked up; <see cref="ComponentTypes.Shared"/> by default.</param>
+    public static AnimationClip Load(string text, string assetPath, string file, ComponentTypes? types = null)
     {
         var yaml = new YamlReader(file);
         var root = yaml.Map(yaml.Parse(text), "a clip file");
@@ -35,7 +37,7 @@ public static class ClipLoader
         if (YamlReader.Get(root, "poses") is { } poses) ReadPoses(yaml, poses, ease, curves, seen, ref lastTime);
         if (YamlReader.Get(root, "curves") is { } curveList)
             foreach (var node in yaml.Seq(curveList, "curves").Children)
-                AddCurve(yaml, curves, seen, ReadCurve(yaml, node, ease, ref lastTime), node);
+                AddCurve(yaml, curves, seen, ReadCurve(yaml, node, ease, types, ref lastTime), node);
 
         var events = new List<AnimationEvent>();
         if (YamlReader.Get(root, "events") is { } eventList)
@@ -90,7 +92,7 @@ public static class ClipLoader
         curves.Add(curve);
     }
 
-    static AnimationCurve ReadCurve(YamlReader yaml, YamlNode node, CurveEase defaultEase, ref float lastTime)
+    static AnimationCurve ReadCurve(YamlReader yaml, YamlNode node, CurveEase defaultEase, ComponentTypes? types, ref float lastTime)
     {
         var map = yaml.Map(node, "a curve");
         yaml.CheckKeys(map, "a curve", "path", "component", "field", "keys", "ease");
@@ -101,7 +103,7 @@ public static class ClipLoader
         var ease = YamlReader.Get(map, "ease") is { } e ? ReadEase(yaml, e) : defaultEase;
 
         PropertyAddress property;
-        try { property = PropertyAddress.Resolve(yaml.Str(componentNode, "component"), yaml.Str(fieldNode, "field")); }
+        try { property = PropertyAddress.Resolve(yaml.Str(componentNode, "component"), yaml.Str(fieldNode, "field"), types); }
         catch (FormatException ex) { throw yaml.Error(fieldNode, ex.Message); }
 
         ReadKeys(yaml, keysNode, "keys", property.Dimension, property, out var times, out var values);

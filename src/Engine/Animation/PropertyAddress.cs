@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using SideBrawl.Engine.Content;
 
 namespace SideBrawl.Engine.Animation;
 
@@ -51,7 +52,8 @@ public sealed class PropertyAddress
         : CurveInterpolation.Linear;
 
     /// <summary>Resolves a (component, field) pair; throws <see cref="FormatException"/> with a one-line reason.</summary>
-    public static PropertyAddress Resolve(string component, string field)
+    /// <param name="types">Where component names are looked up; <see cref="ComponentTypes.Shared"/> by default.</param>
+    public static PropertyAddress Resolve(string component, string field, ComponentTypes? types = null)
     {
         SplitChannel(field, out var member, out var channelName);
         if (component == "Transform")
@@ -77,7 +79,7 @@ public sealed class PropertyAddress
             return new(component, field, Target.Active, null, PropertyValueType.Bool, -1);
         }
 
-        var type = ComponentTypes.Find(component);
+        if (!(types ?? ComponentTypes.Shared).TryFind(component, out var type, out var error)) throw new FormatException(error + ".");
         var memberType = MemberAccess.MemberType(type, member)
             ?? throw new FormatException($"{component} has no public field or settable property '{member}'.");
         var valueType = ValueTypeOf(memberType)

@@ -10,10 +10,20 @@ public static class ContentCheck
     {
         var problems = new List<ContentException>();
         foreach (var name in library.TemplateNames())
-            Try(problems, name + ".yaml", () => library.LoadTemplate(name));
+            Try(problems, name + ".yaml", () => BindAnimators(library.LoadTemplate(name)));
         foreach (var name in library.SceneNames())
-            Try(problems, $"scenes/{name}.yaml", () => library.LoadSceneRoots(name));
+            Try(problems, $"scenes/{name}.yaml", () =>
+            {
+                foreach (var root in library.LoadSceneRoots(name)) BindAnimators(root);
+            });
         return problems;
+    }
+
+    /// <summary>Bone paths and fields a clip names are checked against the tree now, not found missing in play.</summary>
+    static void BindAnimators(SceneObject root)
+    {
+        foreach (var animator in root.GetAllInChildren<Animation.Animator>(includeInactive: true))
+            if (animator.controller is not null) animator.Bind();
     }
 
     static void Try(List<ContentException> problems, string file, Action load)

@@ -36,8 +36,18 @@ public sealed class ContentLibrary : ISceneLoader
     }
 
     /// <summary>The repository's (or installed game's) content folder, found from the running program.</summary>
-    public static ContentLibrary ForProgram(ComponentTypes? types = null, LayerTable? layers = null) =>
-        new(FindContentRoot(), types, layers);
+    public static ContentLibrary ForProgram(ComponentTypes? types = null, LayerTable? layers = null)
+    {
+        var library = new ContentLibrary(FindContentRoot(), types, layers);
+        library.AddEngineResolvers();
+        return library;
+    }
+
+    /// <summary>The asset kinds the engine itself reads: animation clips and controllers from animation/.</summary>
+    public void AddEngineResolvers()
+    {
+        Animation.AnimationLibrary.AddResolversTo(this);
+    }
 
     /// <summary>
     /// The nearest <c>content/</c> folder at or above <paramref name="start"/> (the program's folder by

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SideBrawl.Engine.Animation;
+using SideBrawl.Engine.Content;
 
 namespace SideBrawl.Engine.Tests.Animation;
 
@@ -13,7 +14,7 @@ public sealed class Gauge : Component
 }
 
 /// <summary>Records the animation events and root motion its object receives.</summary>
-public sealed class Recorder : Behaviour, IRootMotionReceiver
+public sealed class EventRecorder : Behaviour, IRootMotionReceiver
 {
     public readonly List<string> calls = new();
     public Vector3 moved;
@@ -32,8 +33,18 @@ public sealed class Recorder : Behaviour, IRootMotionReceiver
 
 internal static class Anim
 {
+    /// <summary>The engine's component types and this assembly's (Gauge).</summary>
+    public static readonly ComponentTypes Types = MakeTypes();
+
+    static ComponentTypes MakeTypes()
+    {
+        var types = ComponentTypes.WithEngine();
+        types.Register(typeof(Gauge));
+        return types;
+    }
+
     public static AnimationClip Clip(string yaml, string path = "test/clip") =>
-        ClipLoader.Load(yaml, path, $"animation/{path}.clip.yaml");
+        ClipLoader.Load(yaml, path, $"animation/{path}.clip.yaml", Types);
 
     /// <summary>A controller whose clips are given inline by name ("idle" → its YAML).</summary>
     public static AnimatorController Controller(string yaml, params (string Name, string Yaml)[] clips)
@@ -48,14 +59,14 @@ internal static class Anim
     public static string Hold(float fill, float length = 1f) =>
         $"{{length: {length}, curves: [{{component: Gauge, field: fill, keys: [[0, {fill}]]}}]}}";
 
-    public static (World World, Animator Animator, Recorder Recorder) Rig(AnimatorController controller, Action<SceneObject>? build = null)
+    public static (World World, Animator Animator, EventRecorder EventRecorder) Rig(AnimatorController controller, Action<SceneObject>? build = null)
     {
         var world = new World();
         world.AddSystem(new AnimationSystem());
         var obj = world.CreateObject("Figure");
         obj.AddComponent<Gauge>();
         build?.Invoke(obj);
-        var recorder = obj.AddComponent<Recorder>();
+        var recorder = obj.AddComponent<EventRecorder>();
         var animator = obj.AddComponent<Animator>();
         animator.controller = controller;
         return (world, animator, recorder);

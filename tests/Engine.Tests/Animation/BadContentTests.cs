@@ -12,7 +12,7 @@ public class BadContentTests
         """;
 
     [Theory]
-    [InlineData("{length: 1, curves: [{component: Gauges, field: fill, keys: [[0, 1]]}]}", 1, "unknown component 'Gauges'")]
+    [InlineData("{length: 1, curves: [{component: Gauges, field: fill, keys: [[0, 1]]}]}", 1, "unknown component type 'Gauges'")]
     [InlineData("length: 1\ncurves:\n  - {component: Gauge, field: fil, keys: [[0, 1]]}", 3, "no public field or settable property 'fil'")]
     [InlineData("length: 1\ncurves:\n  - {component: Gauge, field: count, keys: [[0, 1]]}", 3, "Int32")]
     [InlineData("length: 1\ncurves:\n  - {component: Gauge, field: tint.q, keys: [[0, 1]]}", 3, "channels r, g, b and a")]
