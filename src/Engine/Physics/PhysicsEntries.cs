@@ -85,27 +85,17 @@ internal sealed class ColliderShape : TransformedShape
         return new ColliderShape(primitive, offset, turn, entry);
     }
 
-    /// <summary>Changes extents in place; false when the kind differs and a new shape is needed.</summary>
-    public bool Reshape(in ShapeDims dims)
+    /// <summary>Changes extents in place (a collider's kind of primitive never changes).</summary>
+    public void Reshape(in ShapeDims dims)
     {
         switch (OriginalShape)
         {
-            case BoxShape box when dims.Kind == ShapeKind.Box:
-                box.Size = JitterMath.ToJ(dims.Extent);
-                break;
-            case CapsuleShape capsule when dims.Kind == ShapeKind.Capsule:
-                capsule.Radius = dims.Extent.X;
-                capsule.Length = dims.Extent.Y;
-                break;
-            case SphereShape sphere when dims.Kind == ShapeKind.Sphere:
-                sphere.Radius = dims.Extent.X;
-                break;
-            default:
-                return false;
+            case BoxShape box: box.Size = JitterMath.ToJ(dims.Extent); break;
+            case CapsuleShape capsule: capsule.Radius = dims.Extent.X; capsule.Length = dims.Extent.Y; break;
+            case SphereShape sphere: sphere.Radius = dims.Extent.X; break;
         }
         Translation = JitterMath.ToJ(dims.Center);
         Transformation = AxisTurn(dims);
-        return true;
     }
 
     /// <summary>The solver's capsules run along y; this turns y onto the collider's axis.</summary>

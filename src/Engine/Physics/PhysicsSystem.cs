@@ -200,7 +200,14 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     /// <summary>Hands game-side changes (moved transforms, switched colliders, new layers) to the solver now.</summary>
     public void SyncTransforms()
     {
-        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], beforeStep: false);
+        // Queries need poses and switches; body settings can wait for the step.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            var owner = body.Component.Owner;
+            if (body.Live != owner.ActiveInHierarchy || (body.Live && owner.Transform.Version != body.SyncedVersion))
+                SyncBody(body, beforeStep: false);
+        }
         for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
     }
 
@@ -212,7 +219,8 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         if (!owner.ActiveInHierarchy)
         {
             // An inactive body holds still and keeps no speed, as if it were taken out of the world.
-            if (body.Live) { body.Live = false; solid.MotionType = MotionType.Static; }
+            if (solid.MotionType != MotionType.Static) solid.MotionType = MotionType.Static;
+            body.Live = false;
             component.PendingForce = component.PendingTorque = Vector3.Zero;
             return;
         }
@@ -348,19 +356,9 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     void Reshape(ColliderEntry entry, in ShapeDims dims)
     {
         entry.Dims = dims;
-        if (entry.Shape.Reshape(dims))
-        {
-            entry.Shape.UpdateWorldBoundingBox();
-            solver.DynamicTree.Update(entry.Shape);
-        }
-        else
-        {
-            // A different kind of primitive: swap the whole shape.
-            var solid = entry.Solver;
-            solid.RemoveShape(entry.Shape, MassInertiaUpdateMode.Preserve);
-            entry.Shape = ColliderShape.Create(dims, entry);
-            solid.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
-        }
+        entry.Shape.Reshape(dims);
+        entry.Shape.UpdateWorldBoundingBox();
+        solver.DynamicTree.Update(entry.Shape);
         if (entry.Body is { } host) host.MassDirty = true;
     }
 
@@ -419,8 +417,8 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             for (int c = 0; c < candidates.Count; c++)
             {
                 if (candidates[c] is not ColliderShape { Entry: var other } || other == trigger || !other.Live) continue;
+                // Shapes of one object (and so of one body) never report to each other.
                 if (other.Collider.Owner == trigger.Collider.Owner || !layers.Meet(trigger.Layer, other.Layer)) continue;
-                if (other.Body is not null && other.Body == trigger.Body) continue;
                 var key = PairKey(trigger.Id, other.Id);
                 if (nextOverlaps.Contains(key) || !Overlaps(trigger, other)) continue;
                 nextOverlaps.Add(key);

@@ -8,7 +8,7 @@ namespace SideBrawl.Engine.Physics;
 /// transform after each physics step; a kinematic one moves only where it is put (or at the velocity
 /// it is given) and pushes dynamic bodies out of its way. Setting the transform moves either kind.
 /// </summary>
-public sealed class Rigidbody : Component
+public sealed class Rigidbody : Component, IStateHashContributor
 {
     public float mass = 1f;
     /// <summary>Linear damping, as a fraction of the velocity lost per second.</summary>
@@ -62,6 +62,12 @@ public sealed class Rigidbody : Component
     public void AddTorque(Vector3 torque)
     {
         if (IsFinite(torque)) PendingTorque += torque;
+    }
+
+    public void AddToHash(ref StateHasher hasher)
+    {
+        hasher.Add(Velocity);
+        hasher.Add(AngularVelocity);
     }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -112,3 +112,36 @@ public class QueryTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
+
+public class SteadyStateTests
+{
+    [Fact]
+    public void Stepping_a_settled_scene_with_walkers_and_triggers_allocates_nothing()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        var walkers = new List<SceneObject>();
+        for (int i = 0; i < 10; i++) walkers.Add(scene.Capsule("c" + i, new Vector3(i - 5, 0, 0)).Obj);
+        var (zone, _) = scene.Trigger("zone", new Vector3(0, 1, 0), new Vector3(3, 2, 3));
+        zone.AddComponent<TriggerLog>();
+        var (held, _) = scene.Trigger("held", Vector3.Zero, new Vector3(0.5f, 0.5f, 0.5f));
+        held.SetParent(walkers[0], keepWorld: false);
+
+        void Frames(int count)
+        {
+            for (int f = 0; f < count; f++)
+            {
+                foreach (var w in walkers) w.Position += new Vector3(f % 200 < 100 ? 0.02f : -0.02f, 0, 0);
+                scene.World.StepFrame();
+            }
+        }
+        Frames(400);   // settle, and let every list reach its size
+        var log = zone.Get<TriggerLog>()!;
+        log.Seen.Capacity = 1024;
+        log.Steps.Capacity = 1024;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(400);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(log.Seen);   // walkers came and went through the zone meanwhile
+    }
+}

@@ -181,11 +181,18 @@ public class RigidbodyTests
     {
         using var scene = new PhysicsScene();
         var (ball, body) = scene.Ball("ball", new Vector3(0, 10, 0));
+        var shelf = scene.Object("shelf", Vector3.Zero);
+        shelf.SetActive(false);
+        var stored = scene.World.CreateObject("stored", shelf);   // made while inactive
+        stored.Position = new Vector3(3, 10, 0);
+        stored.AddComponent<SphereCollider>();
+        stored.AddComponent<Rigidbody>();
         scene.StepSeconds(0.5f);
         ball.SetActive(false);
         var held = ball.Position;
         scene.StepSeconds(0.5f);
         Assert.Equal(held, ball.Position);
+        Assert.Equal(10f, stored.Position.Y);
 
         ball.SetActive(true);
         scene.StepPhysics();
