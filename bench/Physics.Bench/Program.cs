@@ -16,6 +16,7 @@ if (args.Length > 0 && args[0] == "--quick")
         foreach (var queries in new[] { false, true })
             Quick(crowd, queries, frames);
     RawSolver(frames);
+    SpawnAndDestroy(frames);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(PhysicsBenchmarks).Assembly).Run(args);
@@ -61,4 +62,30 @@ static void RawSolver(int frames)
     long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{"raw Jitter2 (crowd)",-22} {clock.Elapsed.TotalMilliseconds / frames,9:F4} {clock.Elapsed.TotalMilliseconds / steps,9:F4} {(double)bytes / frames,9:F1}"));
+}
+
+// Hit boxes come and go all fight long: what one spawned and destroyed trigger costs, engine included.
+static void SpawnAndDestroy(int frames)
+{
+    using var scene = new BrawlScene(crowd: false);
+    var world = scene.World;
+    int layer = world.Layers.IndexOf("PlayerAttack");
+    void Cycle()
+    {
+        var hit = world.CreateObject("hit");
+        hit.Layer = layer;
+        hit.Position = new System.Numerics.Vector3(0, 1, 0);
+        var box = hit.AddComponent<SideBrawl.Engine.Physics.BoxCollider>();
+        box.isTrigger = true;
+        world.Destroy(hit, 0.1f);
+        scene.Frame(withQueries: false);
+    }
+    for (int i = 0; i < 600; i++) Cycle();
+    long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+    var clock = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++) Cycle();
+    clock.Stop();
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{"a hit box per frame",-22} {clock.Elapsed.TotalMilliseconds / frames,9:F4} {"",9} {(double)bytes / frames,9:F1}"));
 }

@@ -86,7 +86,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     {
         if (collider.Entry is not null) return;
         var entry = new ColliderEntry(nextId++, collider);
-        entry.Scale = Abs(collider.Transform.LossyScale);
+        entry.Scale = Vector3.Abs(collider.Transform.LossyScale);
         entry.Dims = collider.Measure(entry.Scale);
         var host = collider.Owner.Get<Rigidbody>()?.Entry;
         if (host is null) MakeStatic(entry);
@@ -337,7 +337,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
 
         var transform = owner.Transform;
         bool moved = transform.Version != entry.SyncedVersion;
-        if (moved) entry.Scale = Abs(transform.LossyScale);
+        if (moved) entry.Scale = Vector3.Abs(transform.LossyScale);
         var dims = collider.Measure(entry.Scale);
         if (!dims.Equals(entry.Dims)) Reshape(entry, dims);
         if (!moved) return;
@@ -361,8 +361,6 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         solver.DynamicTree.Update(entry.Shape);
         if (entry.Body is { } host) host.MassDirty = true;
     }
-
-    static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
 
     // ---- triggers -----------------------------------------------------------------------------
 
