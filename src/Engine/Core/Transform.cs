@@ -18,6 +18,12 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => Owner = owner;
 
+    /// <summary>
+    /// Bumped whenever the world pose may have changed since it was last read, so a system that reads
+    /// the pose and keeps this number can tell, with one compare, whether it must read again.
+    /// </summary>
+    internal int Version { get; private set; }
+
     public SceneObject Owner { get; }
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
@@ -213,6 +219,7 @@ public sealed class Transform
     {
         if (dirty) return;
         dirty = true;
+        Version++;
         foreach (var c in children) c.MarkDirty();
     }
 

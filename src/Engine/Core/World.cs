@@ -62,6 +62,7 @@ public sealed class World : IDisposable
     {
         system.World = this;
         systems.Add(system);
+        system.Attached();
         foreach (var scene in scenes)
             foreach (var root in scene.Roots)
                 root.Walk(o => { foreach (var c in o.Components) system.ComponentAdded(c); });

@@ -8,6 +8,9 @@ public abstract class WorldSystem
 {
     public World World { get; internal set; } = null!;
 
+    /// <summary>Once, when the system joins its world, before it hears of the components already there.</summary>
+    public virtual void Attached() { }
+
     public virtual void ComponentAdded(Component component) { }
     public virtual void ComponentRemoved(Component component) { }
     /// <summary>Frame step 1, once per fixed step, after every behaviour's OnPhysicsStep.</summary>

@@ -1,0 +1,595 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JWorld = Jitter2.World;
+
+namespace SideBrawl.Engine.Physics;
+
+/// <summary>
+/// The world's physics: rigid bodies and colliders handed to the Jitter2 solver, stepped once per
+/// fixed step in its deterministic mode on the calling thread. Before each step, transforms that game
+/// code moved and changed component settings are pushed into the solver; after it, bodies are written
+/// back to their transforms and trigger overlaps are found and reported. The layer matrix of
+/// <see cref="World.Layers"/> decides which colliders touch and which triggers report.
+/// </summary>
+public sealed class PhysicsSystem : WorldSystem, IDisposable
+{
+    readonly PhysicsSettings settings;
+    readonly JWorld solver;
+    readonly LayerFilter layerFilter = new();
+    readonly List<ColliderEntry> colliders = new();
+    readonly List<BodyEntry> bodies = new();
+    readonly List<IDynamicTreeProxy> candidates = new();
+    readonly List<ColliderEntry> found = new();
+    readonly List<TriggerPair> entered = new();
+    HashSet<ulong> overlaps = new(), nextOverlaps = new();
+    readonly DynamicTree.RayCastFilterPre rayFilter;
+    int nextId;
+    float stepLength = Clock.FixedDeltaTime;
+    int queryMask;
+    bool queryTriggers;
+
+    public PhysicsSystem(PhysicsSettings? settings = null)
+    {
+        this.settings = settings ?? new PhysicsSettings();
+        solver = new JWorld
+        {
+            SolveMode = SolveMode.Deterministic,
+            AllowDeactivation = false,   // a resting body must still feel a wall spawned into it
+            Gravity = JVector.Zero,   // given by us with the forces, so it counts from a body's first step
+            SubstepCount = this.settings.Substeps,
+            SolverIterations = (this.settings.SolverIterations, this.settings.RelaxationIterations),
+        };
+        solver.BroadPhaseFilter = layerFilter;
+        rayFilter = AcceptForQuery;
+        Gravity = this.settings.Gravity;
+    }
+
+    public Vector3 Gravity { get; set; }
+
+    public int ColliderCount => colliders.Count;
+    public int BodyCount => bodies.Count;
+
+    public override void Attached()
+    {
+        settings.ApplyLayers(World.Layers);
+        layerFilter.Layers = World.Layers;
+    }
+
+    public void Dispose() => solver.Dispose();
+
+    // ---- components coming and going ---------------------------------------------------------
+
+    public override void ComponentAdded(Component component)
+    {
+        try
+        {
+            if (component is Collider collider) AddCollider(collider);
+            else if (component is Rigidbody body) AddBody(body);
+        }
+        catch (Exception e)
+        {
+            World.ReportException(component, "adding to physics", e);
+        }
+    }
+
+    public override void ComponentRemoved(Component component)
+    {
+        if (solver.IsDisposed) return;
+        if (component is Collider collider) RemoveCollider(collider);
+        else if (component is Rigidbody body) RemoveBody(body);
+    }
+
+    void AddCollider(Collider collider)
+    {
+        if (collider.Entry is not null) return;
+        var entry = new ColliderEntry(nextId++, collider);
+        entry.Scale = Vector3.Abs(collider.Transform.LossyScale);
+        entry.Dims = collider.Measure(entry.Scale);
+        var host = collider.Owner.Get<Rigidbody>()?.Entry;
+        if (host is null) MakeStatic(entry);
+        else Attach(entry, host);
+        collider.Entry = entry;
+        colliders.Add(entry);
+        Sync(entry);
+    }
+
+    void MakeStatic(ColliderEntry entry)
+    {
+        var solid = solver.CreateRigidBody();
+        solid.MotionType = MotionType.Static;
+        solid.Tag = entry;
+        entry.Body = null;
+        entry.Solver = solid;
+        entry.Shape = ColliderShape.Create(entry.Dims, entry);
+        solid.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+        entry.SyncedVersion = -1;
+    }
+
+    void Attach(ColliderEntry entry, BodyEntry host)
+    {
+        entry.Body = host;
+        entry.Solver = host.Solver;
+        entry.Shape = ColliderShape.Create(entry.Dims, entry);
+        host.Solver.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+        host.Colliders.Add(entry);
+        host.MassDirty = true;
+        entry.SyncedVersion = -1;
+    }
+
+    void RemoveCollider(Collider collider)
+    {
+        if (collider.Entry is not { } entry) return;
+        collider.Entry = null;
+        colliders.Remove(entry);
+        if (entry.OwnsSolverBody) solver.Remove(entry.Solver);
+        else if (entry.Body is { } host)
+        {
+            host.Solver.RemoveShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+            host.Colliders.Remove(entry);
+            host.MassDirty = true;
+        }
+    }
+
+    void AddBody(Rigidbody component)
+    {
+        if (component.Entry is not null) return;
+        var body = new BodyEntry(component, solver.CreateRigidBody());
+        body.Solver.Tag = body;
+        body.Solver.AffectedByGravity = false;
+        component.Entry = body;
+        bodies.Add(body);
+        // Colliders that came first were made static; they join the body now.
+        var list = component.Owner.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Collider { Entry: { Body: null } entry } || list[i].IsDestroyed) continue;
+            solver.Remove(entry.Solver);
+            Attach(entry, body);
+        }
+        SyncBody(body, beforeStep: false);
+        body.Velocity = component.HeldVelocity;
+        body.AngularVelocity = component.HeldAngularVelocity;
+        component.HeldVelocity = component.HeldAngularVelocity = Vector3.Zero;
+    }
+
+    void RemoveBody(Rigidbody component)
+    {
+        if (component.Entry is not { } body) return;
+        component.Entry = null;
+        bodies.Remove(body);
+        bool ownerGoes = component.Owner.IsDestroyed;
+        foreach (var entry in body.Colliders)
+        {
+            entry.Body = null;
+            if (ownerGoes)
+            {
+                // The whole object is going: its colliders leave with the body.
+                entry.Collider.Entry = null;
+                colliders.Remove(entry);
+            }
+        }
+        solver.Remove(body.Solver);
+        if (ownerGoes) return;
+        foreach (var entry in body.Colliders)
+        {
+            MakeStatic(entry);
+            Sync(entry);
+        }
+    }
+
+    // ---- the step -----------------------------------------------------------------------------
+
+    public override void PhysicsStep(float dt)
+    {
+        stepLength = dt;
+        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], beforeStep: true);
+        for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
+
+        solver.Step(dt, multiThread: false);
+
+        for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
+        // Static colliders under moved bodies (hit boxes held by a character) follow before overlaps are found.
+        for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
+        FindTriggerEnters();
+        DeliverTriggerEnters();
+    }
+
+    /// <summary>Hands game-side changes (moved transforms, switched colliders, new layers) to the solver now.</summary>
+    public void SyncTransforms()
+    {
+        // Queries need poses and switches; body settings can wait for the step.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var body = bodies[i];
+            var owner = body.Component.Owner;
+            if (body.Live != owner.ActiveInHierarchy || (body.Live && owner.Transform.Version != body.SyncedVersion))
+                SyncBody(body, beforeStep: false);
+        }
+        for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
+    }
+
+    void SyncBody(BodyEntry body, bool beforeStep)
+    {
+        var component = body.Component;
+        var owner = component.Owner;
+        var solid = body.Solver;
+        if (!owner.ActiveInHierarchy)
+        {
+            // An inactive body holds still and keeps no speed, as if it were taken out of the world.
+            if (solid.MotionType != MotionType.Static) solid.MotionType = MotionType.Static;
+            body.Live = false;
+            component.PendingForce = component.PendingTorque = Vector3.Zero;
+            return;
+        }
+
+        var motion = component.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (!body.Live || solid.MotionType != motion)
+        {
+            solid.MotionType = motion;
+            if (!body.Live) solid.Velocity = solid.AngularVelocity = JVector.Zero;
+            body.Live = true;
+        }
+
+        var axes = AllowedAxes(component);
+        if (axes != body.Axes) { solid.AllowedMotion = axes; body.Axes = axes; }
+
+        float mass = float.IsFinite(component.mass) && component.mass > 1e-6f ? component.mass : 1e-6f;
+        if (body.MassDirty || mass != body.Mass)
+        {
+            solid.SetMassInertia(mass);
+            body.Mass = mass;
+            body.MassDirty = false;
+        }
+        if (component.drag != body.Drag || component.angularDrag != body.AngularDrag)
+        {
+            body.Drag = component.drag;
+            body.AngularDrag = component.angularDrag;
+            solid.Damping = (PerStep(component.drag), PerStep(component.angularDrag));
+        }
+
+        var transform = component.Transform;
+        if (transform.Version != body.SyncedVersion)
+        {
+            solid.Position = JitterMath.ToJ(transform.Position);
+            solid.Orientation = JitterMath.ToJ(transform.Rotation);
+            body.SyncedVersion = transform.Version;
+        }
+
+        if (!beforeStep) return;
+        if (motion == MotionType.Dynamic) ApplyForces(body, component, mass);
+        component.PendingForce = component.PendingTorque = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// A continuous force over one step is a velocity change of force × step ÷ mass, given now; gravity
+    /// goes the same way. (The solver's own forces would wait for the step after.)
+    /// </summary>
+    void ApplyForces(BodyEntry body, Rigidbody component, float mass)
+    {
+        var solid = body.Solver;
+        var push = component.useGravity ? Gravity : Vector3.Zero;
+        if (component.PendingForce != Vector3.Zero) push += component.PendingForce / mass;
+        if (push != Vector3.Zero)
+        {
+            var v = JitterMath.ToVector(solid.Velocity) + push * stepLength;
+            solid.Velocity = JitterMath.ToJ(v);
+        }
+        if (component.PendingTorque != Vector3.Zero)
+        {
+            // World torque into the body frame, through the inverse inertia, and back.
+            var orientation = solid.Orientation;
+            var torque = JitterMath.ToJ(component.PendingTorque * stepLength);
+            JVector.ConjugatedTransform(in torque, in orientation, out var local);
+            var inverse = solid.InverseInertia;
+            JVector.Transform(in local, in inverse, out var spinLocal);
+            JVector.Transform(in spinLocal, in orientation, out var spin);
+            var w = solid.AngularVelocity;
+            solid.AngularVelocity = new JVector(w.X + spin.X, w.Y + spin.Y, w.Z + spin.Z);
+        }
+    }
+
+    float PerStep(float perSecond) =>
+        float.IsFinite(perSecond) ? Math.Clamp(perSecond * stepLength, 0f, 1f) : 0f;
+
+    static MotionAxes AllowedAxes(Rigidbody r)
+    {
+        var axes = MotionAxes.All;
+        if (r.freezePositionX) axes &= ~MotionAxes.LinearX;
+        if (r.freezePositionY) axes &= ~MotionAxes.LinearY;
+        if (r.freezePositionZ) axes &= ~MotionAxes.LinearZ;
+        if (r.freezeRotationX) axes &= ~MotionAxes.AngularX;
+        if (r.freezeRotationY) axes &= ~MotionAxes.AngularY;
+        if (r.freezeRotationZ) axes &= ~MotionAxes.AngularZ;
+        return axes;
+    }
+
+    void WriteBack(BodyEntry body)
+    {
+        if (!body.Live) return;
+        var solid = body.Solver;
+        var transform = body.Component.Transform;
+        var position = JitterMath.ToVector(solid.Position);
+        var rotation = JitterMath.ToQuaternion(solid.Orientation);
+        if (position != transform.Position) transform.Position = position;
+        if (rotation != transform.Rotation) transform.Rotation = rotation;
+        _ = transform.Position;   // read back so the next change shows in the version
+        body.SyncedVersion = transform.Version;
+    }
+
+    /// <summary>Brings one collider's shape, pose, layer and switch up to date with its component.</summary>
+    void Sync(ColliderEntry entry)
+    {
+        var collider = entry.Collider;
+        var owner = collider.Owner;
+        bool live = collider.enabled && owner.ActiveInHierarchy;
+        int layer = owner.Layer & (LayerTable.MaxLayers - 1);
+        if (live != entry.Live || layer != entry.Layer || collider.isTrigger != entry.IsTrigger)
+        {
+            entry.Live = live;
+            entry.Layer = layer;
+            entry.IsTrigger = collider.isTrigger;
+            // Contacts already made would outlive the change; the next step finds the ones still allowed.
+            entry.Solver.ClearContactCache();
+        }
+
+        var transform = owner.Transform;
+        bool moved = transform.Version != entry.SyncedVersion;
+        if (moved) entry.Scale = Vector3.Abs(transform.LossyScale);
+        var dims = collider.Measure(entry.Scale);
+        if (!dims.Equals(entry.Dims)) Reshape(entry, dims);
+        if (!moved) return;
+        if (entry.OwnsSolverBody)
+        {
+            entry.Solver.Position = JitterMath.ToJ(transform.Position);
+            entry.Solver.Orientation = JitterMath.ToJ(transform.Rotation);
+        }
+        else
+        {
+            _ = transform.Position;
+        }
+        entry.SyncedVersion = transform.Version;
+    }
+
+    void Reshape(ColliderEntry entry, in ShapeDims dims)
+    {
+        entry.Dims = dims;
+        entry.Shape.Reshape(dims);
+        entry.Shape.UpdateWorldBoundingBox();
+        solver.DynamicTree.Update(entry.Shape);
+        if (entry.Body is { } host) host.MassDirty = true;
+    }
+
+    // ---- triggers -----------------------------------------------------------------------------
+
+    readonly record struct TriggerPair(ColliderEntry First, ColliderEntry Second);
+
+    // List.Sort with a comparer makes a delegate per call; these lists are short, so sort by insertion.
+    static void SortPairs(List<TriggerPair> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && (list[j].First.Id > item.First.Id || (list[j].First.Id == item.First.Id && list[j].Second.Id > item.Second.Id)))
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    static void SortEntries(List<ColliderEntry> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Id > item.Id) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = item;
+        }
+    }
+
+    static ulong PairKey(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
+
+    /// <summary>
+    /// Every overlapping pair where at least one side is a trigger, both sides are switched on and their
+    /// layers meet; a pair not overlapping in the previous step is an entry. Any two colliders count,
+    /// static ones included, so a static hit box on a character and an area's static entry box both work.
+    /// </summary>
+    void FindTriggerEnters()
+    {
+        nextOverlaps.Clear();
+        entered.Clear();
+        var layers = World.Layers;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var trigger = colliders[i];
+            if (!trigger.Live || !trigger.IsTrigger) continue;
+            candidates.Clear();
+            var box = trigger.Shape.WorldBoundingBox;
+            solver.DynamicTree.Query(candidates, in box);
+            for (int c = 0; c < candidates.Count; c++)
+            {
+                if (candidates[c] is not ColliderShape { Entry: var other } || other == trigger || !other.Live) continue;
+                // Shapes of one object (and so of one body) never report to each other.
+                if (other.Collider.Owner == trigger.Collider.Owner || !layers.Meet(trigger.Layer, other.Layer)) continue;
+                var key = PairKey(trigger.Id, other.Id);
+                if (nextOverlaps.Contains(key) || !Overlaps(trigger, other)) continue;
+                nextOverlaps.Add(key);
+                if (!overlaps.Contains(key))
+                    entered.Add(trigger.Id < other.Id ? new TriggerPair(trigger, other) : new TriggerPair(other, trigger));
+            }
+        }
+        (overlaps, nextOverlaps) = (nextOverlaps, overlaps);
+        SortPairs(entered);
+    }
+
+    static bool Overlaps(ColliderEntry a, ColliderEntry b)
+    {
+        var shapeA = a.Shape;
+        var shapeB = b.Shape;
+        var orientationA = a.Solver.Orientation;
+        var orientationB = b.Solver.Orientation;
+        var positionA = a.Solver.Position;
+        var positionB = b.Solver.Position;
+        return NarrowPhase.Overlap(in shapeA, in shapeB, in orientationA, in orientationB, in positionA, in positionB);
+    }
+
+    /// <summary>
+    /// In registration order of the pairs. A pair whose collider was switched off or destroyed by an
+    /// earlier report in the same step is skipped; within a pair both objects are told.
+    /// </summary>
+    void DeliverTriggerEnters()
+    {
+        for (int i = 0; i < entered.Count; i++)
+        {
+            var (first, second) = entered[i];
+            if (!StillThere(first) || !StillThere(second)) continue;
+            World.SendTriggerEnter(first.Collider.Owner, second.Collider);
+            if (!second.Collider.IsDestroyed && !first.Collider.IsDestroyed)
+                World.SendTriggerEnter(second.Collider.Owner, first.Collider);
+        }
+        entered.Clear();
+    }
+
+    static bool StillThere(ColliderEntry entry)
+    {
+        var c = entry.Collider;
+        return !c.IsDestroyed && c.Entry == entry && c.enabled && c.Owner.ActiveInHierarchy;
+    }
+
+    // ---- queries ------------------------------------------------------------------------------
+
+    bool AcceptForQuery(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape { Entry: var e } && e.Live && (queryMask & (1 << e.Layer)) != 0 && (queryTriggers || !e.IsTrigger);
+
+    /// <summary>
+    /// The nearest collider on a layer in <paramref name="layerMask"/> that the ray meets within
+    /// <paramref name="length"/>. A ray starting inside a collider hits it at distance 0.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float length, int layerMask, out RaycastHit hit, bool includeTriggers = true)
+    {
+        hit = default;
+        float norm = direction.Length();
+        if (!(length > 0f) || !(norm > 1e-12f) || !JitterMath.IsFinite(origin) || !float.IsFinite(norm)) return false;
+        var dir = direction / norm;
+        SyncTransforms();
+        queryMask = layerMask;
+        queryTriggers = includeTriggers;
+        if (!solver.DynamicTree.RayCast(JitterMath.ToJ(origin), JitterMath.ToJ(dir), length, rayFilter, null,
+                out var proxy, out var normal, out var lambda))
+            return false;
+        if (proxy is not ColliderShape { Entry: var entry }) return false;
+        var n = JitterMath.ToVector(normal);
+        hit = new RaycastHit(entry.Collider, origin + dir * lambda, n == Vector3.Zero ? -dir : n, lambda);
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float length, int layerMask, bool includeTriggers = true) =>
+        Raycast(origin, direction, length, layerMask, out _, includeTriggers);
+
+    /// <summary>
+    /// Colliders on layers in <paramref name="layerMask"/> that overlap the sphere, in registration
+    /// order, written into <paramref name="results"/> (cleared first). Returns the count.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, int layerMask, List<Collider> results, bool includeTriggers = true)
+    {
+        results.Clear();
+        if (!(radius >= 0f) || !float.IsFinite(radius) || !JitterMath.IsFinite(center)) return 0;
+        SyncTransforms();
+        var c = JitterMath.ToJ(center);
+        var extent = new JVector(radius);
+        var box = new JBoundingBox(JVector.Subtract(c, extent), new JVector(c.X + radius, c.Y + radius, c.Z + radius));
+        candidates.Clear();
+        solver.DynamicTree.Query(candidates, in box);
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, ShapeDims.MinExtent));
+        var identity = JQuaternion.Identity;
+        found.Clear();
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            if (candidates[i] is not ColliderShape { Entry: var e } shape) continue;
+            if (!e.Live || (layerMask & (1 << e.Layer)) == 0 || (!includeTriggers && e.IsTrigger)) continue;
+            var orientation = e.Solver.Orientation;
+            var position = e.Solver.Position;
+            if (NarrowPhase.Overlap(in sphere, in shape, in identity, in orientation, in c, in position)) found.Add(e);
+        }
+        SortEntries(found);
+        for (int i = 0; i < found.Count; i++) results.Add(found[i].Collider);
+        return results.Count;
+    }
+
+    /// <summary>As the buffer form, into a new array: convenient, but it allocates.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask, bool includeTriggers = true)
+    {
+        var list = new List<Collider>();
+        OverlapSphere(center, radius, layerMask, list, includeTriggers);
+        return list.ToArray();
+    }
+
+    // ---- debug view ---------------------------------------------------------------------------
+
+    /// <summary>Every switched-on collider as a world-space wireframe, into <paramref name="into"/> (cleared first).</summary>
+    public void GetDebugShapes(List<DebugShape> into)
+    {
+        into.Clear();
+        SyncTransforms();
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var e = colliders[i];
+            if (!e.Live) continue;
+            var rotation = JitterMath.ToQuaternion(e.Solver.Orientation);
+            var center = JitterMath.ToVector(e.Solver.Position) + Vector3.Transform(e.Dims.Center, rotation);
+            var shape = new DebugShape
+            {
+                Center = center,
+                Rotation = rotation * ShapeColliderAxis(e.Dims),
+                IsTrigger = e.IsTrigger,
+                Collider = e.Collider,
+                Color = e.IsTrigger ? DebugShape.TriggerColor : e.OwnsSolverBody ? DebugShape.StaticColor : DebugShape.BodyColor,
+            };
+            switch (e.Dims.Kind)
+            {
+                case ShapeKind.Box:
+                    shape.Kind = DebugShapeKind.Box;
+                    shape.Size = e.Dims.Extent;
+                    break;
+                case ShapeKind.Capsule:
+                    shape.Kind = DebugShapeKind.Capsule;
+                    shape.Radius = e.Dims.Extent.X;
+                    shape.Height = e.Dims.Extent.Y + 2f * e.Dims.Extent.X;
+                    break;
+                default:
+                    shape.Kind = DebugShapeKind.Sphere;
+                    shape.Radius = e.Dims.Extent.X;
+                    break;
+            }
+            into.Add(shape);
+        }
+    }
+
+    static Quaternion ShapeColliderAxis(in ShapeDims dims) => ColliderShape.AxisRotation(dims);
+
+    /// <summary>Solid pairs collide only when both are switched on and their layers meet; triggers never push.</summary>
+    sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public LayerTable Layers = new();
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape { Entry: var a } || proxyB is not ColliderShape { Entry: var b }) return false;
+            if (!a.Live || !b.Live || a.IsTrigger || b.IsTrigger) return false;
+            return Layers.Meet(a.Layer, b.Layer);
+        }
+    }
+}
+
+public static class PhysicsWorldExtensions
+{
+    /// <summary>The world's physics system; an error when none was added.</summary>
+    public static PhysicsSystem Physics(this World world) =>
+        world.GetSystem<PhysicsSystem>() ?? throw new InvalidOperationException("This world has no PhysicsSystem: add one with World.AddSystem.");
+}
