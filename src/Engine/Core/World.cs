@@ -48,6 +48,9 @@ public sealed class World : IDisposable
 
     /// <summary>Exceptions thrown by hooks and routines, caught and logged.</summary>
     public int ExceptionCount { get; private set; }
+    /// <summary>Bumped whenever a parent or a sibling order changes, so hierarchy caches know to rebuild.</summary>
+    public long HierarchyVersion { get; private set; }
+    internal void HierarchyChanged() => HierarchyVersion++;
     /// <summary>Physics steps run so far.</summary>
     public long PhysicsStepCount { get; private set; }
 
@@ -98,7 +101,8 @@ public sealed class World : IDisposable
         }
         if (steps == MaxPhysicsStepsPerFrame) physicsAccumulator = 0;
 
-        // 2. first frames, then every frame
+        // 2. interface input, first frames, then every frame
+        foreach (var s in systems) Guard(s, "input", static (sys, _) => sys.FrameInput(), 0f);
         RunFirstFrames();
         RunHook(HookMask.Frame);
 
