@@ -66,6 +66,8 @@ public static class IconLoader
         if (outer.Children.Count != 1) throw Error(node, "a shape is one of circle, polygon, rect, line", file);
         var (kindNode, body) = outer.Children.First();
         var kind = Key(kindNode, file);
+        if (kind is not ("circle" or "polygon" or "rect" or "line"))
+            throw Error(kindNode, $"unknown shape '{kind}' (expected circle, polygon, rect, line)", file);
         var fields = Mapping(body, kind, file);
 
         Color color = Color.White;
@@ -117,12 +119,10 @@ public static class IconLoader
                     To = to ?? throw Missing(body, kind, "to", file),
                     Width = width ?? 1f, Color = color, Outline = outline,
                 };
-            case "polygon":
+            default:
                 if (points is null || points.Count < 3) throw Error(body, "a polygon needs at least 3 points", file);
                 if (!MakeConvexCounterClockwise(points)) throw Error(body, "polygon points must go round a convex shape", file);
                 return new IconPolygon { Points = points, Color = color, Outline = outline };
-            default:
-                throw Error(kindNode, $"unknown shape '{kind}' (expected circle, polygon, rect, line)", file);
         }
     }
 
