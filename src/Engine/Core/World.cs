@@ -102,7 +102,7 @@ public sealed class World : IDisposable
         if (steps == MaxPhysicsStepsPerFrame) physicsAccumulator = 0;
 
         // 2. interface input, first frames, then every frame
-        foreach (var s in systems) Guard(s, "input", static (sys, _) => sys.FrameInput(), 0f);
+        RunSystems(SystemStep.Input, 0f);
         RunFirstFrames();
         RunHook(HookMask.Frame);
 
@@ -130,7 +130,7 @@ public sealed class World : IDisposable
         RunSystems(SystemStep.Physics, Clock.FixedDeltaTime);
     }
 
-    enum SystemStep { Physics, Animation, EndFrame }
+    enum SystemStep { Physics, Input, Animation, EndFrame }
 
     // A switch rather than a delegate per call: a method group made into a delegate allocates each frame.
     void RunSystems(SystemStep step, float dt)
@@ -143,13 +143,14 @@ public sealed class World : IDisposable
                 switch (step)
                 {
                     case SystemStep.Physics: s.PhysicsStep(dt); break;
+                    case SystemStep.Input: s.FrameInput(); break;
                     case SystemStep.Animation: s.AnimationUpdate(dt); break;
                     case SystemStep.EndFrame: s.EndFrame(); break;
                 }
             }
             catch (Exception e)
             {
-                ReportException(s, step switch { SystemStep.Physics => "physics", SystemStep.Animation => "animation", _ => "end of frame" }, e);
+                ReportException(s, step switch { SystemStep.Physics => "physics", SystemStep.Input => "input", SystemStep.Animation => "animation", _ => "end of frame" }, e);
             }
         }
     }
