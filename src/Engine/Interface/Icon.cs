@@ -16,6 +16,7 @@ public sealed class Icon : IAsset
         Shapes = shapes;
     }
 
+    /// <summary>The path after <c>icon:</c>, such as "heart" for icons/heart.yaml.</summary>
     public string AssetPath { get; }
     /// <summary>The icon's name: its file name without folder and extension.</summary>
     public string Name => Path.GetFileName(AssetPath);

@@ -204,7 +204,7 @@ public sealed class IconLibrary
         foreach (var file in files)
         {
             var name = Path.GetFileNameWithoutExtension(file);
-            library.Add(IconLoader.LoadFile(file, "icons/" + name));
+            library.Add(IconLoader.LoadFile(file, name));
         }
         return library;
     }

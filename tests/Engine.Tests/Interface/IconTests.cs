@@ -19,7 +19,7 @@ public class IconTests
         {
             var icon = library.Get(IconLibrary.Prefix + name);
             Assert.NotNull(icon);
-            Assert.Equal("icons/" + name, icon!.AssetPath);
+            Assert.Equal(name, icon!.AssetPath);
             Assert.NotEmpty(icon.Shapes);
         }
     }
