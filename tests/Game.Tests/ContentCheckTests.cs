@@ -1,5 +1,6 @@
 using System.Reflection;
 using SideBrawl.Engine.Content;
+using SideBrawl.Engine.Interface;
 
 namespace SideBrawl.Game.Tests;
 
@@ -11,7 +12,7 @@ public sealed class ContentCheckTests
     {
         var types = ComponentTypes.WithEngine();
         types.Register(Assembly.Load("SideBrawl.Game"));
-        var problems = ContentCheck.Run(ContentLibrary.ForProgram(types));
+        var problems = ContentCheck.Run(ContentLibrary.ForProgram(types).AddIconResolver());
         Assert.True(problems.Count == 0, string.Join("\n", problems.Select(p => p.Message)));
     }
 }

@@ -328,6 +328,8 @@ internal sealed class ContentReader
                 var plain = ReadValue(node, info.Element!, current is null ? null : MaskedValue.Unwrap(current), holder, what);
                 return MaskedValue.Wrap(type, plain);
             }
+            case ValueKind.Nullable:
+                return IsNull(node) ? null : ReadValue(node, info.Element!, current, holder, what);
             case ValueKind.ObjectRef or ValueKind.TransformRef or ValueKind.ComponentRef or ValueKind.Asset:
                 return ReadReference(node, type, info.Kind, holder, what);
             default:

@@ -13,6 +13,8 @@ internal enum ValueKind
     List, Array, Record, Struct,
     /// <summary>A masked value (<see cref="MaskedInt"/> and kin): written as its plain value.</summary>
     Masked,
+    /// <summary>An optional plain value (<c>int?</c> and kin): its value, or <c>null</c> for none.</summary>
+    Nullable,
     ObjectRef, TransformRef, ComponentRef, Asset,
 }
 
@@ -33,6 +35,7 @@ internal sealed class ContentTypeInfo
             ValueKind.List => type.GetGenericArguments()[0],
             ValueKind.Array => type.GetElementType(),
             ValueKind.Masked => MaskedValue.PlainType(type),
+            ValueKind.Nullable => System.Nullable.GetUnderlyingType(type),
             _ => null,
         };
         if (Kind is ValueKind.Record or ValueKind.Struct || typeof(Component).IsAssignableFrom(type))
@@ -89,6 +92,10 @@ internal sealed class ContentTypeInfo
         if (typeof(Component).IsAssignableFrom(t)) return ValueKind.ComponentRef;
         if (typeof(IAsset).IsAssignableFrom(t)) return ValueKind.Asset;
         if (MaskedValue.IsMasked(t)) return For(MaskedValue.PlainType(t)!).Kind == ValueKind.Unsupported ? ValueKind.Unsupported : ValueKind.Masked;
+        if (System.Nullable.GetUnderlyingType(t) is { } inner)
+            return For(inner).Kind is ValueKind.Bool or ValueKind.Integer or ValueKind.Float or ValueKind.Double or ValueKind.Enum
+                or ValueKind.Vector2 or ValueKind.Vector3 or ValueKind.Vector4 or ValueKind.Quaternion or ValueKind.Color
+                ? ValueKind.Nullable : ValueKind.Unsupported;
         if (t.IsArray && t.GetArrayRank() == 1) return Supported(t.GetElementType()!) ? ValueKind.Array : ValueKind.Unsupported;
         if (ContentFields.IsList(t)) return Supported(t.GetGenericArguments()[0]) ? ValueKind.List : ValueKind.Unsupported;
         if (t.IsValueType && !t.IsPrimitive && !t.IsGenericType && t.Namespace?.StartsWith("System", StringComparison.Ordinal) != true)
@@ -115,6 +122,7 @@ internal sealed class ContentTypeInfo
         ValueKind.Color => "a colour \"#rrggbb\", \"#rrggbbaa\" or [r, g, b, a]",
         ValueKind.List or ValueKind.Array => $"a list of {Describe(For(t).Element!)}",
         ValueKind.Masked => Describe(For(t).Element!),
+        ValueKind.Nullable => Describe(For(t).Element!) + " or null",
         ValueKind.Record or ValueKind.Struct => $"a map of {t.Name} fields ({For(t).FieldList()})",
         ValueKind.ObjectRef or ValueKind.TransformRef => "an object reference (/Path, ./Child, ../Sibling or template:path)",
         ValueKind.ComponentRef => $"a {t.Name} reference (Type@path, or a path to an object that has one)",

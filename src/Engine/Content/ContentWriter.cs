@@ -270,6 +270,8 @@ internal sealed class ContentWriter
                 var start = baseline is not null && baseline.GetType() == type ? baseline : ContentTypeInfo.For(type).Default;
                 return FieldsNode(value, start, holder, what);
             }
+            case ValueKind.Nullable:
+                return ValueNode(value, info.Element!, baseline, holder, what);
             case ValueKind.Masked:
                 return ValueNode(MaskedValue.Unwrap(value), info.Element!, baseline is null ? null : MaskedValue.Unwrap(baseline), holder, what);
             case ValueKind.ObjectRef: return new YamlScalarNode(ObjectReference((SceneObject)value, holder, what));

@@ -138,6 +138,7 @@ public sealed class Transform
             }
         }
         MarkDirty();
+        Owner.World?.HierarchyChanged();
         Owner.OnParentChanged();
     }
 
@@ -146,6 +147,7 @@ public sealed class Transform
         children.Remove(child);
         child.Parent = null;
         child.MarkDirty();
+        Owner.World?.HierarchyChanged();
     }
 
     static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
@@ -157,6 +159,7 @@ public sealed class Transform
         if (Parent is null) return;
         Parent.children.Remove(this);
         Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        Owner.World?.HierarchyChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

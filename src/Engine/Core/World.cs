@@ -48,6 +48,9 @@ public sealed class World : IDisposable
 
     /// <summary>Exceptions thrown by hooks and routines, caught and logged.</summary>
     public int ExceptionCount { get; private set; }
+    /// <summary>Bumped whenever a parent or a sibling order changes, so hierarchy caches know to rebuild.</summary>
+    public long HierarchyVersion { get; private set; }
+    internal void HierarchyChanged() => HierarchyVersion++;
     /// <summary>Physics steps run so far.</summary>
     public long PhysicsStepCount { get; private set; }
 
@@ -99,7 +102,8 @@ public sealed class World : IDisposable
         }
         if (steps == MaxPhysicsStepsPerFrame) physicsAccumulator = 0;
 
-        // 2. first frames, then every frame
+        // 2. interface input, first frames, then every frame
+        RunSystems(SystemStep.Input, 0f);
         RunFirstFrames();
         RunHook(HookMask.Frame);
 
@@ -127,7 +131,7 @@ public sealed class World : IDisposable
         RunSystems(SystemStep.Physics, Clock.FixedDeltaTime);
     }
 
-    enum SystemStep { Physics, Animation, EndFrame }
+    enum SystemStep { Physics, Input, Animation, EndFrame }
 
     // A switch rather than a delegate per call: a method group made into a delegate allocates each frame.
     void RunSystems(SystemStep step, float dt)
@@ -140,13 +144,14 @@ public sealed class World : IDisposable
                 switch (step)
                 {
                     case SystemStep.Physics: s.PhysicsStep(dt); break;
+                    case SystemStep.Input: s.FrameInput(); break;
                     case SystemStep.Animation: s.AnimationUpdate(dt); break;
                     case SystemStep.EndFrame: s.EndFrame(); break;
                 }
             }
             catch (Exception e)
             {
-                ReportException(s, step switch { SystemStep.Physics => "physics", SystemStep.Animation => "animation", _ => "end of frame" }, e);
+                ReportException(s, step switch { SystemStep.Physics => "physics", SystemStep.Input => "input", SystemStep.Animation => "animation", _ => "end of frame" }, e);
             }
         }
     }

@@ -13,6 +13,8 @@ public abstract class WorldSystem
 
     public virtual void ComponentAdded(Component component) { }
     public virtual void ComponentRemoved(Component component) { }
+    /// <summary>Frame step 2, before any behaviour's OnFirstFrame or OnFrame: input the behaviours then see.</summary>
+    public virtual void FrameInput() { }
     /// <summary>Frame step 1, once per fixed step, after every behaviour's OnPhysicsStep.</summary>
     public virtual void PhysicsStep(float dt) { }
     /// <summary>Frame step 4.</summary>

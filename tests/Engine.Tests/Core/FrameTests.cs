@@ -29,6 +29,7 @@ public class FrameTests
         var a = world.Spawn<Stepper>("A");
         var b = world.Spawn<Probe>("B");
         var doomed = world.Spawn<Probe>("Doomed");
+        world.AddSystem(new InputNote());
         world.StepFrame();          // first frames; at 60 fps the first frame has no physics step yet
         b.onFrame = p => p.World.Destroy(doomed.Owner);
         trace.Clear();
@@ -38,6 +39,7 @@ public class FrameTests
         Assert.Equal(new[]
         {
             "A.OnPhysicsStep", "B.OnPhysicsStep", "Doomed.OnPhysicsStep", "system.PhysicsStep",
+            "system.FrameInput",        // interface input lands before the behaviours update
             "A.OnFrame", "B.OnFrame", "Doomed.OnFrame",
             "A.routine",
             "system.AnimationUpdate",
@@ -158,6 +160,11 @@ public class FrameTests
         public int frames;
         public override void OnFrame() { frames++; throw new InvalidOperationException("boom"); }
         public override void OnAfterFrame() => throw new ArgumentException("after");
+    }
+
+    sealed class InputNote : WorldSystem
+    {
+        public override void FrameInput() => World.GetSystem<Trace>()!.Add("system.FrameInput");
     }
 
     sealed class BrokenSystem : WorldSystem
