@@ -1,0 +1,59 @@
+using System.Diagnostics;
+
+namespace SideBrawl.Engine.Audio;
+
+/// <summary>
+/// The clips of content/audio, synthesized from their recipes the first time they are asked for and
+/// kept: every <c>sound:hit</c> in the content shares one clip.
+/// </summary>
+public sealed class SoundLibrary
+{
+    public const string Prefix = "sound";
+
+    readonly string directory;
+    readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
+
+    /// <param name="audioDirectory">The folder of recipes, content/audio.</param>
+    public SoundLibrary(string audioDirectory) => directory = audioDirectory;
+
+    public string Directory => directory;
+
+    /// <summary>Time spent synthesizing so far, for the load report.</summary>
+    public TimeSpan SynthesisTime { get; private set; }
+
+    /// <summary>Recipe names found in the folder, such as "hit" or "battle", sorted.</summary>
+    public IReadOnlyList<string> Names
+    {
+        get
+        {
+            if (!System.IO.Directory.Exists(directory)) return Array.Empty<string>();
+            var names = new List<string>();
+            foreach (var path in System.IO.Directory.EnumerateFiles(directory, "*.yaml"))
+                names.Add(Path.GetFileNameWithoutExtension(path));
+            names.Sort(StringComparer.Ordinal);
+            return names;
+        }
+    }
+
+    /// <summary>The clip of a recipe by name ("hit"), rendered once. Throws <see cref="ContentException"/> for a missing or broken recipe.</summary>
+    public AudioClip Get(string name)
+    {
+        if (clips.TryGetValue(name, out var clip)) return clip;
+        var path = Path.Combine(directory, name + ".yaml");
+        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || !File.Exists(path))
+            throw new ContentException($"no sound recipe '{name}' (looked for {path})");
+        var started = Stopwatch.GetTimestamp();
+        clip = RecipeLoader.Load(path).Render("audio/" + name);
+        SynthesisTime += Stopwatch.GetElapsedTime(started);
+        clips[name] = clip;
+        return clip;
+    }
+
+    /// <summary>Renders every recipe now (at start-up, so no clip is made mid-game).</summary>
+    public void LoadAll()
+    {
+        foreach (var name in Names) Get(name);
+    }
+
+    public bool IsLoaded(string name) => clips.ContainsKey(name);
+}
