@@ -39,20 +39,44 @@ public sealed class SoundLibrary
     public AudioClip Get(string name)
     {
         if (clips.TryGetValue(name, out var clip)) return clip;
-        var path = Path.Combine(directory, name + ".yaml");
-        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || !File.Exists(path))
-            throw new ContentException($"no sound recipe '{name}' (looked for {path})");
         var started = Stopwatch.GetTimestamp();
-        clip = RecipeLoader.Load(path).Render("audio/" + name);
+        clip = Render(name);
         SynthesisTime += Stopwatch.GetElapsedTime(started);
         clips[name] = clip;
         return clip;
     }
 
-    /// <summary>Renders every recipe now (at start-up, so no clip is made mid-game).</summary>
+    AudioClip Render(string name)
+    {
+        var path = Path.Combine(directory, name + ".yaml");
+        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || !File.Exists(path))
+            throw new ContentException($"no sound recipe '{name}' (looked for {path})");
+        return RecipeLoader.Load(path).Render("audio/" + name);
+    }
+
+    /// <summary>
+    /// Renders every recipe now, at start-up, so no clip is made mid-game. Recipes render side by side;
+    /// each comes out the same as it would alone.
+    /// </summary>
     public void LoadAll()
     {
-        foreach (var name in Names) Get(name);
+        var names = new List<string>();
+        foreach (var name in Names) if (!clips.ContainsKey(name)) names.Add(name);
+        var made = new AudioClip[names.Count];
+        var started = Stopwatch.GetTimestamp();
+        try
+        {
+            Parallel.For(0, names.Count, i => made[i] = Render(names[i]));
+        }
+        catch (AggregateException e) when (e.InnerExceptions[0] is ContentException first)
+        {
+            throw first;   // one clear line for the first broken recipe, as a single load would give
+        }
+        finally
+        {
+            SynthesisTime += Stopwatch.GetElapsedTime(started);
+        }
+        for (int i = 0; i < names.Count; i++) clips[names[i]] = made[i];
     }
 
     public bool IsLoaded(string name) => clips.ContainsKey(name);

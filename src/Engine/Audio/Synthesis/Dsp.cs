@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SideBrawl.Engine.Audio;
 
 /// <summary>Walks a sweep one sample at a time without a power per sample.</summary>
@@ -19,6 +21,7 @@ internal struct SweepCursor
 
     public float Value => value;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next()
     {
         float current = value;
@@ -51,12 +54,13 @@ internal struct Oscillator
     }
 
     /// <summary>The next sample at <paramref name="frequency"/> Hz, in about [-1, 1].</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Next(float frequency)
     {
         float dt = frequency / AudioClip.SampleRate;
         float p = phase;
         phase += dt;
-        phase -= MathF.Floor(phase);
+        if (phase >= 1f) phase -= 1f;   // dt stays below 1: pitches are capped far under the sample rate
         switch (wave)
         {
             case Waveform.Sine: return MathF.Sin(p * MathF.Tau);
@@ -113,6 +117,7 @@ internal struct Filter
     readonly FilterType type;
     readonly bool onePole;
     readonly float q;
+    readonly bool sweeping;
     SweepCursor cutoff;
     int untilRetune;
     float b0, b1, b2, a1, a2, z1, z2;
@@ -124,14 +129,16 @@ internal struct Filter
         type = recipe.Type;
         onePole = recipe.Poles == 1;
         q = recipe.Q;
+        sweeping = !recipe.Cutoff.IsConstant;
         cutoff = new SweepCursor(recipe.Cutoff, SweepCursor.FramesFor(recipe.Cutoff, duration));
         Retune(cutoff.Value);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float Process(float x)
     {
         float f = cutoff.Next();
-        if (--untilRetune <= 0) Retune(f);
+        if (sweeping && --untilRetune <= 0) Retune(f);
         if (onePole)
         {
             lp += a * (x - lp);
@@ -176,43 +183,57 @@ internal struct Filter
     }
 }
 
-/// <summary>Envelope level by time since the layer began, for a given gate.</summary>
-internal readonly struct Envelope
+/// <summary>Envelope level, one sample at a time, for a given gate.</summary>
+internal struct Envelope
 {
     const float Floor = 0.001f;   // -60 dB: where an exponential fall counts as silent
-    readonly EnvelopeRecipe recipe;
-    readonly float gate, releaseFrom;
+
+    readonly bool exponential;
+    readonly int attack, decay, gate, release;
+    readonly float sustain, fall;
+    float releaseFrom, level;
+    int frame;
 
     public Envelope(EnvelopeRecipe recipe, float gate)
     {
-        this.recipe = recipe;
-        this.gate = gate;
-        releaseFrom = recipe.Exponential ? 0f : Held(recipe, gate);
+        this = default;
+        exponential = recipe.Exponential;
+        attack = Frames(recipe.Attack);
+        decay = Frames(recipe.Decay);
+        release = Frames(recipe.Release);
+        sustain = recipe.Sustain;
+        this.gate = Frames(gate);
+        fall = decay > 0 ? MathF.Pow(Floor, 1f / decay) : 0f;
+        level = 1f;
     }
 
-    public float Level(float t)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float Next()
     {
-        var r = recipe;
-        if (r.Exponential)
+        int f = frame++;
+        if (exponential)
         {
-            if (t < r.Attack) return t / r.Attack;
-            float u = r.Decay > 0f ? (t - r.Attack) / r.Decay : 1f;
-            if (u >= 1f) return 0f;
+            if (f < attack) return f / (float)attack;
+            if (f - attack >= decay) return 0f;
+            float v = level;
+            level *= fall;
             // Scaled so the fall lands exactly on zero instead of clicking off at -60 dB.
-            return (MathF.Exp(MathF.Log(Floor) * u) - Floor) / (1f - Floor);
+            return (v - Floor) * (1f / (1f - Floor));
         }
-        if (t < gate) return Held(r, t);
-        if (r.Release <= 0f) return 0f;
-        float v = 1f - (t - gate) / r.Release;
-        return v <= 0f ? 0f : releaseFrom * v * v;
+        if (f < gate) return releaseFrom = Held(f);
+        if (f - gate >= release) return 0f;
+        float u = 1f - (f - gate) / (float)release;
+        return releaseFrom * u * u;
     }
 
-    static float Held(EnvelopeRecipe r, float t)
+    float Held(int f)
     {
-        if (t < r.Attack) return t / r.Attack;
-        t -= r.Attack;
-        if (t >= r.Decay) return r.Sustain;
-        float v = 1f - t / r.Decay;
-        return r.Sustain + (1f - r.Sustain) * v * v;
+        if (f < attack) return f / (float)attack;
+        f -= attack;
+        if (f >= decay) return sustain;
+        float v = 1f - f / (float)decay;
+        return sustain + (1f - sustain) * v * v;
     }
+
+    static int Frames(float seconds) => (int)MathF.Round(seconds * AudioClip.SampleRate);
 }
