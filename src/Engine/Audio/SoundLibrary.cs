@@ -1,14 +1,16 @@
 using System.Diagnostics;
+using SideBrawl.Engine.Content;
 
 namespace SideBrawl.Engine.Audio;
 
 /// <summary>
 /// The clips of content/audio, synthesized from their recipes the first time they are asked for and
-/// kept: every <c>sound:hit</c> in the content shares one clip.
+/// kept: every <c>sound:hit</c> in the content shares one clip. Registered on the content library as
+/// the resolver of <c>sound:</c> references.
 /// </summary>
-public sealed class SoundLibrary
+public sealed class SoundLibrary : IAssetResolver
 {
-    public const string Prefix = "sound";
+    public const string ReferencePrefix = "sound";
 
     readonly string directory;
     readonly Dictionary<string, AudioClip> clips = new(StringComparer.Ordinal);
@@ -49,9 +51,9 @@ public sealed class SoundLibrary
     AudioClip Render(string name)
     {
         var path = Path.Combine(directory, name + ".yaml");
-        if (name.Length == 0 || name.Contains("..", StringComparison.Ordinal) || !File.Exists(path))
+        if (!IsPlainName(name) || !File.Exists(path))
             throw new ContentException($"no sound recipe '{name}' (looked for {path})");
-        return RecipeLoader.Load(path).Render("audio/" + name);
+        return RecipeLoader.Load(path).Render(name);   // the writer names it back as sound:NAME
     }
 
     /// <summary>
@@ -80,4 +82,22 @@ public sealed class SoundLibrary
     }
 
     public bool IsLoaded(string name) => clips.ContainsKey(name);
+
+    /// <summary>A sound library over the content's audio folder, registered for <c>sound:</c> references.</summary>
+    public static SoundLibrary AddTo(ContentLibrary content)
+    {
+        var sounds = new SoundLibrary(Path.Combine(content.Root, "audio"));
+        content.AddResolver(sounds);
+        return sounds;
+    }
+
+    string IAssetResolver.Prefix => ReferencePrefix;
+    Type IAssetResolver.AssetType => typeof(AudioClip);
+
+    object? IAssetResolver.Resolve(string path) =>
+        clips.ContainsKey(path) || (IsPlainName(path) && File.Exists(Path.Combine(directory, path + ".yaml"))) ? Get(path) : null;
+
+    /// <summary>A name inside the audio folder: nothing absolute, nothing climbing out of it.</summary>
+    static bool IsPlainName(string name) =>
+        name.Length > 0 && !Path.IsPathRooted(name) && !name.Contains("..", StringComparison.Ordinal) && name.IndexOf('\\') < 0;
 }

@@ -6,6 +6,6 @@ namespace SideBrawl.Engine;
 /// </summary>
 public interface IAsset
 {
-    /// <summary>The content path this asset was loaded from, such as "audio/hit".</summary>
+    /// <summary>The path it is referenced by after its prefix, such as "hit" for sound:hit (the content writer writes prefix:AssetPath).</summary>
     string AssetPath { get; }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SideBrawl.Engine.Audio;
+using SideBrawl.Engine.Content;
 using Xunit.Abstractions;
 
 namespace SideBrawl.Engine.Tests.Audio;
@@ -40,5 +41,26 @@ public class AudioContentTests(ITestOutputHelper output)
             output.WriteLine($"{name}: {clip.Length:0.000} s, peak {clip.Peak:0.00}");
             if (listen is not null) WavWriter.Write(Path.Combine(listen, name + ".wav"), clip);
         }
+    }
+}
+
+public class SoundReferenceTests
+{
+    [Fact]
+    public void Sound_references_in_content_resolve_to_one_shared_clip_and_write_back()
+    {
+        var content = ContentLibrary.ForProgram();
+        SoundLibrary.AddTo(content);
+
+        var a = content.ReadTemplate("name: A\ncomponents:\n  - AudioSource: { clip: \"sound:hit\", volume: 0.5, loop: true, channel: Music }\n", "a.yaml");
+        var b = content.ReadTemplate("name: B\ncomponents:\n  - AudioSource: { clip: \"sound:hit\" }\n", "b.yaml");
+        var source = a.Get<AudioSource>()!;
+
+        Assert.Same(source.clip, b.Get<AudioSource>()!.clip);
+        Assert.Equal((0.5f, true, AudioChannel.Music), (source.volume, source.loop, source.channel));
+        Assert.Contains("sound:hit", content.WriteTemplate(a));
+        var e = Assert.Throws<ContentException>(() => content.ReadTemplate("name: C\ncomponents:\n  - AudioSource: { clip: \"sound:nope\" }\n", "c.yaml"));
+        Assert.Equal(("c.yaml", 3), (e.File, e.Line));
+        Assert.Contains("sound:nope", e.Message);
     }
 }
