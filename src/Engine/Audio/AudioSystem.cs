@@ -20,7 +20,7 @@ public sealed class AudioSystem : WorldSystem
 
     readonly List<AudioSource> sources = new();
     readonly Voice[] shots = new Voice[OneShotVoices];
-    // Tails of stopped main clips; one per source would be enough, a few cover quick restarts.
+    // Stopped main clips and replaced one-shots fading out.
     readonly Voice[] tails = new Voice[16];
     readonly int ownerThread = Environment.CurrentManagedThreadId;
     SoftLimiter limiter = SoftLimiter.Create();
@@ -86,6 +86,7 @@ public sealed class AudioSystem : WorldSystem
             long age = v.Source is null ? long.MinValue : v.Order;
             if (age < oldest) { oldest = age; slot = i; }
         }
+        if (shots[slot].Source is not null) HandToTail(shots[slot]);   // the oldest makes way, fading
         float scale = Clamp01(volumeScale);
         shots[slot] = new Voice
         {
@@ -105,12 +106,18 @@ public sealed class AudioSystem : WorldSystem
     /// <summary>Hands the rest of a source's main clip to a tail voice that fades it out.</summary>
     internal void FadeOutMain(AudioSource source)
     {
-        if (source.PlayingClip is null || source.Gain <= 0f) return;
+        if (source.PlayingClip is null) return;
+        HandToTail(new Voice { Clip = source.PlayingClip, Position = source.PlayFrame, Loop = source.loop, Gain = source.Gain });
+    }
+
+    void HandToTail(Voice voice)
+    {
+        if (voice.Gain <= 0f) return;
         for (int i = 0; i < tails.Length; i++)
         {
             ref var v = ref tails[i];
             if (v.Clip is not null) continue;
-            v = new Voice { Clip = source.PlayingClip, Position = source.PlayFrame, Loop = source.loop, Gain = source.Gain };
+            v = voice;
             BeginFade(ref v);
             return;
         }

@@ -114,9 +114,10 @@ public class MixerTests
         Render(mixer, 10);
         for (int i = 0; i < AudioSystem.OneShotVoices; i++) source.PlayOneShot(Constant(0.01f, 10_000));
 
-        var block = Render(mixer, 10);
+        var block = Render(mixer, AudioSystem.FadeFrames + 10);
 
         Assert.Equal(AudioSystem.OneShotVoices, mixer.OneShotCount);
+        Assert.True(block[0] > 0.3f);   // the one replaced fades rather than clicks off
         Assert.Equal(0.01f * AudioSystem.OneShotVoices, block[^1], 4);
         world.Dispose();
     }
