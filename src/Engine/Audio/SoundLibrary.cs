@@ -83,13 +83,20 @@ public sealed class SoundLibrary : IAssetResolver
 
     public bool IsLoaded(string name) => clips.ContainsKey(name);
 
-    /// <summary>A sound library over the content's audio folder, registered for <c>sound:</c> references.</summary>
-    public static SoundLibrary AddTo(ContentLibrary content)
+    /// <summary>
+    /// A sound library over the content's audio folder, registered for <c>sound:</c> references; a
+    /// resolver already registered for the prefix (a test's stand-in) is left in place and null returned.
+    /// </summary>
+    public static SoundLibrary? AddResolverTo(ContentLibrary content)
     {
+        if (content.GetResolver(ReferencePrefix) is not null) return null;
         var sounds = new SoundLibrary(Path.Combine(content.Root, "audio"));
         content.AddResolver(sounds);
         return sounds;
     }
+
+    /// <summary>The sound library registered on <paramref name="content"/> (by <see cref="ContentLibrary.AddEngineResolvers"/>), if any.</summary>
+    public static SoundLibrary? Of(ContentLibrary content) => content.GetResolver(ReferencePrefix) as SoundLibrary;
 
     string IAssetResolver.Prefix => ReferencePrefix;
     Type IAssetResolver.AssetType => typeof(AudioClip);

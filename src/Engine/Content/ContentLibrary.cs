@@ -43,10 +43,11 @@ public sealed class ContentLibrary : ISceneLoader
         return library;
     }
 
-    /// <summary>The asset kinds the engine itself reads: animation clips and controllers from animation/.</summary>
+    /// <summary>The asset kinds the engine itself reads: animation clips and controllers from animation/, sounds from audio/.</summary>
     public void AddEngineResolvers()
     {
         Animation.AnimationLibrary.AddResolversTo(this);
+        Audio.SoundLibrary.AddResolverTo(this);
     }
 
     /// <summary>

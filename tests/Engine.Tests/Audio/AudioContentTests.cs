@@ -50,7 +50,7 @@ public class SoundReferenceTests
     public void Sound_references_in_content_resolve_to_one_shared_clip_and_write_back()
     {
         var content = ContentLibrary.ForProgram();
-        SoundLibrary.AddTo(content);
+        Assert.Equal(Path.Combine(content.Root, "audio"), SoundLibrary.Of(content)!.Directory);
 
         var a = content.ReadTemplate("name: A\ncomponents:\n  - AudioSource: { clip: \"sound:hit\", volume: 0.5, loop: true, channel: Music }\n", "a.yaml");
         var b = content.ReadTemplate("name: B\ncomponents:\n  - AudioSource: { clip: \"sound:hit\" }\n", "b.yaml");
