@@ -63,6 +63,7 @@ public sealed class AudioSystem : WorldSystem
         if (component is not AudioSource source) return;
         if (source.Playing) FadeOutMain(source);
         source.Playing = false;
+        source.PlayingClip = null;
         StopOneShots(source);
         source.Mixer = null;
         int i = sources.IndexOf(source);
