@@ -49,4 +49,20 @@ public static class MathUtil
 
     public static float MoveTowards(float current, float target, float maxDelta) =>
         MathF.Abs(target - current) <= maxDelta ? target : current + MathF.Sign(target - current) * maxDelta;
+
+    /// <summary>A rotation whose forward (+z) looks along <paramref name="dir"/> with world up as up.</summary>
+    public static Quaternion LookRotation(Vector3 dir)
+    {
+        var forward = Vector3.Normalize(dir);
+        var right = Vector3.Cross(Vector3.UnitY, forward);
+        if (right.LengthSquared() < 1e-8f) right = Vector3.UnitX;
+        right = Vector3.Normalize(right);
+        var up = Vector3.Cross(forward, right);
+        var m = new Matrix4x4(
+            right.X, right.Y, right.Z, 0,
+            up.X, up.Y, up.Z, 0,
+            forward.X, forward.Y, forward.Z, 0,
+            0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
 }

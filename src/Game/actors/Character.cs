@@ -1,0 +1,395 @@
+using System.Collections;
+using System.Numerics;
+using SideBrawl.Engine;
+using SideBrawl.Engine.Animation;
+using SideBrawl.Engine.Physics;
+
+namespace SideBrawl.Game;
+
+/// <summary>
+/// The one actor type: the hero and every enemy. Everything a character does is driven by
+/// <see cref="curState"/> and the one step routine that belongs to it.
+/// </summary>
+public partial class Character : Base
+{
+    public enum Weight { Light = 0, Normal = 1, Heavy = 2 }
+    public enum RangeType { Melee = 0, Range = 1 }
+    public enum Aggressive { Normal = 0, High = 1, Random = 2 }
+    public enum NoBattleState { Idle = 0, Sleep = 1, Sit = 2, Talk1 = 3, Talk2 = 4, Talk3 = 5 }
+
+    public enum State
+    {
+        None = 0, Normal = 1, Run = 2, MainAttack = 3, SecAttack = 4, Jump = 5, JumpAttack = 6, DashAttack = 7,
+        Damage = 8, Down = 9, JumpDown = 10, Stop = 11, Stun = 12, GoToTargetNear = 13, Backward = 14,
+        Patrol = 15, Goto = 16, Dead = 17, NoBattle = 18, NoBattleToBattaleTerm = 19, Special = 20, Kick = 21,
+        Spell = 22, Revive = 23,
+    }
+
+    [NotContent] public Animator? ani;
+    [NotContent] public AniEvent? aniEvent;
+    [NotContent] public Rigidbody? rigidBody;
+    [NotContent] public CapsuleCollider? damageCollider;
+    public SceneObject? mesh;
+    [NotContent] public TIHPBar? hpbar;
+    public SceneObject? hpPos;
+    public SceneObject? textPos;
+    public List<SceneObject> mainWeapons = new();
+    public List<SceneObject> secondWeapons = new();
+    public List<SceneObject> shields = new();
+    [NotContent] public bool isAI;
+    public Weight physique;
+    public Aggressive aggressive;
+    public RangeType rangeType;
+    [NotContent] public State curState;
+    [NotContent] public Stats? stats;
+    public SceneObject? rightHand;
+    public SceneObject? leftHand;
+    public SceneObject? shieldPos;
+    [NotContent] public Area? myArea;
+    public NoBattleState noBattleState;
+    public Vector3 eyeDir = Vector3.UnitX;
+    [NotContent] public Vector3 moveDir;
+    public float jumpForce = 200f;
+    public float dashJumpForce = 250f;
+    [NotContent] public float lastJump;
+    public MaskedBool enableJump;
+    public MaskedBool enableKick;
+    public MaskedBool ironWill;
+    [NotContent] public SceneObject? target;
+    public MaskedInt maxCombo = 3;
+    [NotContent] public MaskedInt attackIndex;
+    public MaskedFloat armLength;
+    public MaskedInt secondWeaponCount = 10;
+    public float restTime = 1f;
+    [NotContent] public float lastAttack;
+    public List<SkillInfo> skillInfo = new();
+    public List<SpellInfo> spellInfo = new();
+    [NotContent] public Teleport? teleport;
+    public bool bulletTimeWhenDie;
+    public MaskedBool noDown;
+    [NotContent] public float lastDamage;
+    public TIFXManager.BloodType bloodType;
+    public SoundInfo damageSound = new();
+    public SoundInfo deepDamageSound = new();
+    public SoundInfo deadSound = new();
+    public SoundInfo landSound = new();
+    public SoundInfo downSound = new();
+    public SoundInfo stepRSound = new();
+    public SoundInfo stepLSound = new();
+    public SoundInfo blockSound = new();
+
+    protected static class Param
+    {
+        public static readonly int speed = Animator.ParameterId("speed");
+        public static readonly int attackIndex = Animator.ParameterId("attackIndex");
+        public static readonly int noBattleState = Animator.ParameterId("noBattleState");
+        public static readonly int isJump = Animator.ParameterId("isJump");
+        public static readonly int isJumpAttack = Animator.ParameterId("isJumpAttack");
+        public static readonly int isDashJumpAttack = Animator.ParameterId("isDashJumpAttack");
+        public static readonly int isDashAttack = Animator.ParameterId("isDashAttack");
+        public static readonly int isAttack = Animator.ParameterId("isAttack");
+        public static readonly int special = Animator.ParameterId("special");
+        public static readonly int isSecAttack = Animator.ParameterId("isSecAttack");
+        public static readonly int isKick = Animator.ParameterId("isKick");
+        public static readonly int isSpell = Animator.ParameterId("isSpell");
+        public static readonly int isDamage = Animator.ParameterId("isDamage");
+        public static readonly int isDown = Animator.ParameterId("isDown");
+        public static readonly int isStun = Animator.ParameterId("isStun");
+    }
+
+    const float GroundProbeUp = 0.1f, GroundProbeLength = 0.2f, LandingProbeLength = 0.3f;
+    const float RunSpeedFactor = 1.5f;
+
+    RoutineHandle stateRoutine;
+    PhysicsSystem? physics;
+    int groundMask, landingMask;
+
+    // ---- creation ---------------------------------------------------------------------------------
+
+    public override void OnCreate()
+    {
+        stats = Get<Stats>();
+        ani = Owner.GetInChildren<Animator>(includeInactive: true);
+        aniEvent = FirstInChildren<AniEvent>();
+        rigidBody = Get<Rigidbody>();
+        if (rigidBody is not null) rigidBody.FreezeRotation = true;
+        damageCollider = Get<CapsuleCollider>();
+        teleport = Get<Teleport>();
+        physics = World.GetSystem<PhysicsSystem>();
+        groundMask = LayerMask("Ground");
+        landingMask = groundMask | LayerMask("FieldObj");
+    }
+
+    T? FirstInChildren<T>() where T : class
+    {
+        foreach (var child in Transform.Children)
+        {
+            var found = child.Owner.GetInChildren<T>(includeInactive: true);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    protected int LayerMask(string layer)
+    {
+        int index = World.Layers.IndexOf(layer);
+        return index < 0 ? 0 : 1 << index;
+    }
+
+    protected void PutOnLayer(string layer)
+    {
+        int index = World.Layers.IndexOf(layer);
+        if (index >= 0) Owner.Layer = index;
+    }
+
+    // ---- the state machine --------------------------------------------------------------------------
+
+    public void ChangeState(State newState) => ChangeStateCore(newState, 0f, default, false, null);
+    public void ChangeState(State newState, float value) => ChangeStateCore(newState, value, default, false, null);
+    public void ChangeState(State newState, Vector3 value) => ChangeStateCore(newState, 0f, value, false, null);
+    public void ChangeState(State newState, bool value) => ChangeStateCore(newState, 0f, default, value, null);
+    public void ChangeState(State newState, SpellInfo value) => ChangeStateCore(newState, 0f, default, false, value);
+
+    void ChangeStateCore(State newState, float number, Vector3 vector, bool flag, SpellInfo? spell)
+    {
+        if (newState == curState) return;
+        StopRoutine(stateRoutine);
+        Leave(curState, newState);
+        curState = newState;
+        var routine = RoutineOf(newState, number, vector, flag, spell);
+        // The slot is written before the routine's first step, so a state change made inside it wins.
+        if (routine is not null) StartRoutine(routine, ref stateRoutine);
+        else stateRoutine = default;
+    }
+
+    void Leave(State old, State next)
+    {
+        switch (old)
+        {
+            case State.MainAttack:
+                attackIndex = 0;
+                SetBool(Param.isAttack, false);
+                SetInteger(Param.attackIndex, 0);
+                break;
+            case State.SecAttack:
+                showWeapon(true, false, true);
+                SetBool(Param.isSecAttack, false);
+                break;
+            case State.Jump:
+                if (next != State.JumpAttack) SetBool(Param.isJump, false);
+                break;
+            case State.JumpAttack:
+                SetBool(Param.isJump, false);
+                SetBool(Param.isJumpAttack, false);
+                SetBool(Param.isDashJumpAttack, false);
+                break;
+            case State.DashAttack: SetBool(Param.isDashAttack, false); break;
+            case State.Damage:
+                if (next != State.Dead) SetBool(Param.isDamage, false);
+                break;
+            case State.Stun: SetBool(Param.isStun, false); break;
+            case State.Special: SetBool(Param.special, false); break;
+            case State.Kick: SetBool(Param.isKick, false); break;
+            case State.Spell: SetBool(Param.isSpell, false); break;
+        }
+    }
+
+    /// <summary>The routine of a state; states whose rules live elsewhere get theirs from there.</summary>
+    protected virtual IEnumerator? RoutineOf(State state, float number, Vector3 vector, bool flag, SpellInfo? spell) => state switch
+    {
+        State.Normal => OnNormal(),
+        State.Run => OnRun(vector),
+        State.MainAttack => OnMainAttack(),
+        State.SecAttack => OnSecAttack(),
+        State.Jump => OnJump(flag),
+        State.JumpAttack => OnJumpAttack(),
+        State.DashAttack => OnDashAttack(),
+        State.Stop => OnStop(number),
+        State.Special => OnSpecial(),
+        State.Kick => OnKick(),
+        State.Spell when spell is not null => OnSpell(spell),
+        State.NoBattle => OnNoBattle(),
+        State.NoBattleToBattaleTerm => OnNoBattleToBattaleTerm(),
+        _ => null,
+    };
+
+    // ---- state routines -------------------------------------------------------------------------------
+
+    IEnumerator OnNormal()
+    {
+        if (isAI)
+        {
+            decision();
+            yield break;
+        }
+        while (true)
+        {
+            moveUpdate();
+            yield return Wait.Frame;
+        }
+    }
+
+    IEnumerator OnRun(Vector3 dir)
+    {
+        SetInteger(Param.speed, 2);
+        look(dir);
+        while (true)
+        {
+            if (rigidBody.Alive() && stats.Alive())
+            {
+                float v = stats!.speed * RunSpeedFactor;
+                var current = rigidBody!.Velocity;
+                rigidBody.Velocity = new Vector3(eyeDir.X * v, current.Y, eyeDir.Z * v);
+            }
+            if (moveDir != Vector3.Zero)
+            {
+                ChangeState(State.Normal);
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    IEnumerator OnJump(bool isRun)
+    {
+        lastJump = Clock.Time;
+        SetBool(Param.isJump, true);
+        if (rigidBody.Alive())
+        {
+            rigidBody!.Velocity = Vector3.Zero;
+            var force = isRun
+                ? new Vector3(eyeDir.X, 1.2f, eyeDir.Z) * dashJumpForce
+                : new Vector3(moveDir.X, 1.1f, moveDir.Z) * jumpForce;
+            rigidBody.AddForce(force);
+        }
+        while (true)
+        {
+            if (isAI && Clock.Time > lastJump + 0.5f && rangeType == RangeType.Melee)
+            {
+                attackCommand();
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    IEnumerator OnStop(float waitTime)
+    {
+        stop();
+        SetInteger(Param.speed, 0);
+        lookAtTarget();
+        yield return Wait.Seconds(waitTime);
+        ChangeState(State.Normal);
+    }
+
+    IEnumerator OnNoBattle()
+    {
+        if (damageCollider.Alive()) damageCollider!.enabled = false;
+        SetInteger(Param.noBattleState, (int)noBattleState + 1);
+        yield return Wait.Frame;
+    }
+
+    IEnumerator OnNoBattleToBattaleTerm()
+    {
+        yield return Wait.Seconds(0.5f);
+        SetInteger(Param.noBattleState, 0);
+        ChangeState(State.Patrol);
+    }
+
+    // ---- commands and movement ------------------------------------------------------------------------
+
+    /// <summary>Enemy decisions; the enemy behaviour fills this in.</summary>
+    protected virtual void decision() { }
+
+    public void initState()
+    {
+        SetBool(Param.isDown, false);
+        SetBool(Param.isJump, false);
+        SetBool(Param.isJumpAttack, false);
+        attackIndex = 0;
+        SetBool(Param.isAttack, false);
+        SetInteger(Param.attackIndex, 0);
+        stop();
+        ChangeState(State.Normal);
+    }
+
+    public void stop()
+    {
+        SetInteger(Param.speed, 0);
+        moveDir = Vector3.Zero;
+        if (rigidBody.Alive()) rigidBody!.Velocity = Vector3.Zero;
+    }
+
+    public void look(Vector3 dir)
+    {
+        if (mesh.Alive()) mesh!.Transform.LocalRotation = MathUtil.LookRotation(dir);
+        eyeDir = dir;
+    }
+
+    public void lookAtTarget()
+    {
+        if (!target.Alive()) return;
+        look(Transform.Position.X > target!.Transform.Position.X ? -Vector3.UnitX : Vector3.UnitX);
+    }
+
+    public void startRun(Vector3 dir)
+    {
+        if (curState == State.Normal) ChangeState(State.Run, dir);
+    }
+
+    public void jumpCommand()
+    {
+        if (curState != State.Normal && curState != State.Run) return;
+        var p = Transform.Position;
+        if (physics is null || !physics.Raycast(p + new Vector3(0f, GroundProbeUp, 0f), -Vector3.UnitY, GroundProbeLength, groundMask)) return;
+        ChangeState(State.Jump, curState == State.Run);
+    }
+
+    public void showWeapon(bool main, bool second, bool shield)
+    {
+        foreach (var o in mainWeapons) o?.SetActive(main);
+        foreach (var o in secondWeapons) o?.SetActive(second);
+        foreach (var o in shields) o?.SetActive(shield);
+    }
+
+    public void setTarget(SceneObject? newTarget) => target = newTarget;
+
+    public Animator? getAnimator() => ani;
+
+    public void moveUpdate()
+    {
+        if (curState == State.Damage || curState == State.Dead) return;
+        if (moveDir.X > 0f) eyeDir = Vector3.UnitX;
+        else if (moveDir.X < 0f) eyeDir = -Vector3.UnitX;
+        look(eyeDir);
+        if (!isAI && rigidBody.Alive() && stats.Alive())
+        {
+            float s = stats!.speed;
+            rigidBody!.Velocity = new Vector3(s * moveDir.X, rigidBody.Velocity.Y, s * moveDir.Z);
+        }
+        SetInteger(Param.speed, moveDir == Vector3.Zero ? 0 : 1);
+    }
+
+    /// <summary>The landing test: falling, with ground or a field object just below.</summary>
+    public override void OnPhysicsStep()
+    {
+        if (curState != State.Jump && curState != State.JumpAttack) return;
+        if (!rigidBody.Alive() || rigidBody!.Velocity.Y >= 0f || physics is null) return;
+        var p = Transform.Position;
+        if (!physics.Raycast(p, -Vector3.UnitY, LandingProbeLength, landingMask)) return;
+        if (TIFXManager.instance.Alive()) TIFXManager.instance!.createLandingDust(p);
+        PlaySound(landSound);
+        ChangeState(State.Normal);
+    }
+
+    // ---- helpers ----------------------------------------------------------------------------------
+
+    protected void PlaySound(SoundInfo? sound)
+    {
+        if (SoundManager.instance.Alive()) SoundManager.instance!.playOneShot(sound);
+    }
+
+    protected void SetBool(int id, bool value) { if (ani.Alive()) ani!.SetBool(id, value); }
+    protected void SetInteger(int id, int value) { if (ani.Alive()) ani!.SetInteger(id, value); }
+    protected void SetTrigger(int id) { if (ani.Alive()) ani!.SetTrigger(id); }
+}

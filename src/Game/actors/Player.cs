@@ -1,0 +1,25 @@
+using SideBrawl.Engine;
+
+namespace SideBrawl.Game;
+
+/// <summary>The hero: the one character the player drives.</summary>
+public sealed class Player : Character
+{
+    public static Player? instance;
+
+    public CharClass charClass;
+
+    public override void OnCreate()
+    {
+        instance = this;
+        base.OnCreate();
+        PutOnLayer("Player");
+    }
+
+    public override void OnFirstFrame() => ChangeState(State.Normal);
+
+    public override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+}

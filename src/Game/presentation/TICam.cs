@@ -1,0 +1,136 @@
+using System.Numerics;
+using SideBrawl.Engine;
+using SideBrawl.Engine.Animation;
+
+namespace SideBrawl.Game;
+
+/// <summary>
+/// The play scene's camera rig: follows the hero from the side, locks onto a combat area, glides to a
+/// point and back, shakes through an animation, and never shows past the stage's limits.
+/// </summary>
+public sealed class TICam : Behaviour
+{
+    public enum State { Stop = 0, TargetFollow = 1, MoveToPosition = 2, Event = 3 }
+
+    public static TICam? instance;
+
+    public Vector3 offset = new(0f, 5f, -9f);
+    public SceneObject? mainCam;
+    public SceneObject? eventCam;
+    public float leftLimit, rightLimit;
+    public State curState = State.Stop;
+    [NotContent] public Vector3 goalPos;
+    public float smoothTime = 0.5f;
+    [NotContent] public Vector3 velocity;
+    public bool zFollow;
+    [NotContent] public Animator? ani;
+    public Transform? tartget;
+    [NotContent] public Vector3 eventGoalPos;
+
+    const float HalfView = 7f;      // half the width the rig frames
+    const float MinHeight = 5f;
+    const float MinDepth = -10f;
+    const float Arrived = 0.1f;
+    static readonly int Shake = Animator.ParameterId("shake");
+
+    public override void OnCreate()
+    {
+        instance = this;
+        ani = Owner.GetInChildren<Animator>(includeInactive: true);
+    }
+
+    public override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void MoveTo(Vector3 newGoal)
+    {
+        goalPos = newGoal;
+        curState = State.MoveToPosition;
+    }
+
+    public void followTarget() => curState = State.TargetFollow;
+    public void setTarget(Transform? newTarget) => tartget = newTarget;
+    public State getState() => curState;
+    public void setState(State newState) => curState = newState;
+    public void setZFollow(bool follow) => zFollow = follow;
+
+    public void setLimit(float left, float right)
+    {
+        leftLimit = left;
+        rightLimit = right;
+    }
+
+    public void setPos(Vector3 newPos) => Transform.Position = newPos + offset;
+
+    public void shake()
+    {
+        if (ani.Alive()) ani!.SetTrigger(Shake);
+    }
+
+    public void eventOn(Vector3 goal)
+    {
+        eventGoalPos = goal;
+        curState = State.Event;
+        SwapToEventCamera(true);
+    }
+
+    public void eventFinish() => SwapToEventCamera(false);
+
+    void SwapToEventCamera(bool eventActive)
+    {
+        if (eventCam.Alive() && mainCam.Alive()) eventCam!.Transform.Position = mainCam!.Transform.Position;
+        mainCam?.SetActive(!eventActive);
+        eventCam?.SetActive(eventActive);
+    }
+
+    public override void OnAfterFrame()
+    {
+        float dt = Clock.DeltaTime;
+        var t = Transform;
+        switch (curState)
+        {
+            case State.TargetFollow when tartget is not null && tartget.Owner.Alive():
+            {
+                var p = tartget.Position;
+                var goal = new Vector3(p.X, p.Y, zFollow ? p.Z : 0f) + offset;
+                t.Position = Floor(Smoothing.SmoothDamp(t.Position, goal, ref velocity, smoothTime, dt));
+                break;
+            }
+            case State.MoveToPosition:
+            {
+                var goal = goalPos + offset;
+                var moved = Floor(Smoothing.SmoothDamp(t.Position, goal, ref velocity, smoothTime, dt));
+                t.Position = moved;
+                if (Vector3.Distance(moved, goal) < Arrived) curState = State.Stop;
+                break;
+            }
+            case State.Event when eventCam.Alive():
+            {
+                var cam = eventCam!.Transform;
+                var moved = Smoothing.SmoothDamp(cam.Position, eventGoalPos, ref velocity, smoothTime, dt);
+                cam.Position = moved;
+                if (tartget is not null && tartget.Owner.Alive())
+                {
+                    var look = tartget.Position - moved;
+                    if (look.LengthSquared() > 1e-8f) cam.Rotation = MathUtil.LookRotation(Vector3.Normalize(look));
+                }
+                if (Vector3.Distance(moved, eventGoalPos) < Arrived) curState = State.Stop;
+                break;
+            }
+        }
+        t.Position = Limit(t.Position);
+    }
+
+    static Vector3 Floor(Vector3 p) => p.Y < MinHeight ? new Vector3(p.X, MinHeight, p.Z) : p;
+
+    Vector3 Limit(Vector3 p)
+    {
+        float x = p.X - HalfView < leftLimit ? leftLimit + HalfView
+                : p.X + HalfView > rightLimit ? rightLimit - HalfView
+                : p.X;
+        float z = p.Z < MinDepth ? MinDepth : p.Z;
+        return new Vector3(x, p.Y, z);
+    }
+}

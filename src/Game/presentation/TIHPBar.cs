@@ -1,0 +1,8 @@
+using SideBrawl.Engine;
+
+namespace SideBrawl.Game;
+
+/// <summary>An enemy's floating hit-point bar. Its gauge and placement arrive with the heads-up display.</summary>
+public sealed class TIHPBar : Behaviour
+{
+}

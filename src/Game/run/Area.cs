@@ -1,0 +1,8 @@
+using SideBrawl.Engine;
+
+namespace SideBrawl.Game;
+
+/// <summary>A combat area of a stage. Walls, entry and waves arrive with the stage work.</summary>
+public sealed class Area : Behaviour
+{
+}
