@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace SideBrawl.Game;
 
 /// <summary>Every enemy: a character driven by its decisions instead of the controls.</summary>
@@ -9,5 +11,25 @@ public sealed class Enemy : Character
         PutOnLayer("Enemy");
         isAI = true;
         curState = State.None;
+    }
+
+    public override void takeDamageUnconditional(Damage damage, Vector3 damageDir) => TakeUnconditional(damage);
+
+    /// <summary>The enemy leaves its body lying where it fell and goes.</summary>
+    protected override void OnDeath()
+    {
+        if (myArea.Alive() && myArea!.enemyCount > 0) myArea.enemyCount--;
+        if (mesh.Alive())
+        {
+            DropLoot(Vector3.UnitY);
+            mesh!.SetParent(null, keepWorld: true);
+            if (aniEvent.Alive()) aniEvent!.Enabled = false;
+            if (TIFXManager.instance.Alive() && centerPos.Alive())
+            {
+                var drip = TIFXManager.instance!.createBloodDrip(centerPos!.Transform.Position, bloodType);
+                drip?.SetParent(centerPos, keepWorld: true);
+            }
+        }
+        World.Destroy(Owner);
     }
 }

@@ -1,4 +1,4 @@
-using SideBrawl.Engine;
+using System.Numerics;
 
 namespace SideBrawl.Game;
 
@@ -22,4 +22,6 @@ public sealed class Player : Character
     {
         if (instance == this) instance = null;
     }
+
+    public override void takeDamageUnconditional(Damage damage, Vector3 damageDir) => TakeUnconditional(damage);
 }
