@@ -132,7 +132,7 @@ public partial class Character
             ChangeState(State.Dead);
             yield break;
         }
-        OnStaggered();
+        if (teleport.Alive() && myArea.Alive()) teleport!.active(myArea!.Transform.Position);
         while (true)
         {
             if (Clock.Time > lastDamage + StaggerTime)
@@ -143,9 +143,6 @@ public partial class Character
             yield return Wait.Frame;
         }
     }
-
-    /// <summary>A staggered enemy with a teleport may slip away (the enemy behaviour fills this in).</summary>
-    protected virtual void OnStaggered() { }
 
     IEnumerator OnDown(Vector3 damageDir)
     {

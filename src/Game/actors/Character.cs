@@ -209,6 +209,10 @@ public partial class Character : Base
         State.JumpDown => OnJumpDown(vector),
         State.Stop => OnStop(number),
         State.Stun => OnStun(number),
+        State.GoToTargetNear => OnGoToTargetNear(),
+        State.Backward => OnBackward(),
+        State.Patrol => OnPatrol(),
+        State.Goto => OnGoto(vector),
         State.Dead => OnDead(),
         State.Revive => OnRevive(),
         State.Special => OnSpecial(),
@@ -303,9 +307,6 @@ public partial class Character : Base
     }
 
     // ---- commands and movement ------------------------------------------------------------------------
-
-    /// <summary>Enemy decisions; the enemy behaviour fills this in.</summary>
-    protected virtual void decision() { }
 
     public void initState()
     {

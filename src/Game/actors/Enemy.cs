@@ -13,6 +13,19 @@ public sealed class Enemy : Character
         curState = State.None;
     }
 
+    /// <summary>Full health, and a weapon on the enemy side of the layer matrix.</summary>
+    public override void OnFirstFrame()
+    {
+        if (stats.Alive())
+        {
+            stats!.updateStats();
+            stats.curHP = stats.maxHP;
+            var random = Owner.GetInChildren<RandomWeaponEquip>(includeInactive: true);
+            if (random is not null) random.equipRandomWeapon(stats);
+            else if (stats.curWeapon.Alive()) stats.curWeapon!.setLayer(World.Layers.IndexOf("EnemyAttack"), this);
+        }
+    }
+
     public override void takeDamageUnconditional(Damage damage, Vector3 damageDir) => TakeUnconditional(damage);
 
     /// <summary>The enemy leaves its body lying where it fell and goes.</summary>

@@ -1,0 +1,187 @@
+using System.Collections;
+using System.Numerics;
+
+namespace SideBrawl.Game;
+
+/// <summary>
+/// Enemy behaviour: on every return to Normal the enemy looks at its target once and picks an action;
+/// each action ends in a pause or another state that leads back to Normal.
+/// </summary>
+public partial class Character
+{
+    const float KickRange = 0.6f, LineUpDepth = 0.6f, SpellDepth = 1f, TrapProbeUp = 0.3f;
+
+    /// <summary>The hero entered the area: a waiting enemy drops its pose and joins in.</summary>
+    public void setBattleState()
+    {
+        if (curState != State.NoBattle) return;
+        SetCollider(true);
+        ChangeState(State.NoBattleToBattaleTerm);
+    }
+
+    void decision()
+    {
+        if (!isAI || !target.Alive()) return;
+        var me = TIUtil.noY(Transform.Position);
+        var them = TIUtil.noY(target!.Transform.Position);
+        float d = Vector3.Distance(them, me);
+        float dz = MathF.Abs(target.Transform.Position.Z - Transform.Position.Z);
+
+        if (dz < SpellDepth && checkSpell(d)) return;
+        if (d < KickRange)
+        {
+            if (enableKick) ChangeState(State.Kick);
+            else attackCommand();
+            return;
+        }
+        if (d < getTotalRange())
+        {
+            if (dz <= LineUpDepth) { attackCommand(); return; }
+            var p = Transform.Position;
+            var t = target.Transform.Position;
+            ChangeState(State.Goto, rangeType == RangeType.Range
+                ? new Vector3(p.X, p.Y, t.Z)
+                : new Vector3(t.X - eyeDir.X, t.Y, t.Z));
+            return;
+        }
+        if (Random.Value() < 0.7f)
+        {
+            ChangeState(State.GoToTargetNear);
+            return;
+        }
+        if (rangeType == RangeType.Melee && d > 2.5f && d < 4f && enableJump && Random.Value() < 0.5f)
+        {
+            moveDir = eyeDir;
+            jumpCommand();
+            return;
+        }
+        ChangeState(State.Patrol);
+    }
+
+    bool TrapOnTheWay(Vector3 goal) => TIUtil.checkTrap(World, Transform.Position + new Vector3(0f, TrapProbeUp, 0f), goal);
+
+    /// <summary>Steps the enemy's position towards a point at a speed, without the rigid body.</summary>
+    void WalkTowards(Vector3 point, float speed)
+    {
+        var p = Transform.Position;
+        var to = point - p;
+        float step = speed * Clock.DeltaTime;
+        float distance = to.Length();
+        Transform.Position = distance <= step || distance < 1e-6f ? point : p + to / distance * step;
+    }
+
+    float WalkSpeed => stats.Alive() ? stats!.speed : 0f;
+
+    static Vector3 Flat(Vector3 v)
+    {
+        var flat = new Vector3(v.X, 0f, v.Z);
+        return flat.LengthSquared() < 1e-12f ? Vector3.Zero : Vector3.Normalize(flat);
+    }
+
+    IEnumerator OnGoToTargetNear()
+    {
+        if (!target.Alive())
+        {
+            ChangeState(State.Stop, 1f);
+            yield break;
+        }
+        float reach = getTotalRange();
+        var t = target!.Transform.Position;
+        float offset = t.X > Transform.Position.X ? -reach - 0.3f : reach - 0.3f;
+        var point = new Vector3(t.X + offset, 0f, t.Z);
+        moveDir = Flat(point - Transform.Position);
+        if (TrapOnTheWay(point))
+        {
+            ChangeState(State.Patrol);
+            yield break;
+        }
+        while (true)
+        {
+            WalkTowards(point, WalkSpeed);
+            moveUpdate();
+            if (target.Alive() && Vector3.Distance(target.Transform.Position, Transform.Position) < reach)
+            {
+                stop();
+                if (Random.Value() < 0.9f) attackCommand();
+                else ChangeState(State.Backward);
+                yield break;
+            }
+            if (Vector3.Distance(Transform.Position, point) < 0.5f)
+            {
+                ChangeState(State.Stop, 0f);
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    IEnumerator OnBackward()
+    {
+        var point = Transform.Position - eyeDir * 1.5f;
+        SetInteger(Param.speed, -1);
+        moveDir = -eyeDir;
+        if (TrapOnTheWay(point))
+        {
+            ChangeState(State.Patrol);
+            yield break;
+        }
+        while (true)
+        {
+            WalkTowards(point, WalkSpeed * 0.5f);   // the facing stays: it backs away looking the same way
+            if (Vector3.Distance(Transform.Position, point) < 0.2f)
+            {
+                stop();
+                ChangeState(State.Stop, 0f);
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    IEnumerator OnPatrol()
+    {
+        var offset = Random.InsideUnitSphere() * 2f;
+        var point = Transform.Position + new Vector3(offset.X, 0f, offset.Z);
+        moveDir = Flat(point - Transform.Position);
+        if (TrapOnTheWay(point))
+        {
+            ChangeState(State.Stop, 1.2f);
+            yield break;
+        }
+        while (true)
+        {
+            WalkTowards(point, WalkSpeed);
+            moveUpdate();
+            if (Vector3.Distance(Transform.Position, point) < 0.3f)
+            {
+                stop();
+                ChangeState(State.Stop, 1f);
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    IEnumerator OnGoto(Vector3 goalPos)
+    {
+        var goal = TIUtil.noY(goalPos);
+        moveDir = Flat(goal - Transform.Position);
+        if (TrapOnTheWay(goal))
+        {
+            ChangeState(State.Stop, 1f);
+            yield break;
+        }
+        while (true)
+        {
+            WalkTowards(goal, WalkSpeed);
+            moveUpdate();
+            if (Vector3.Distance(Transform.Position, goal) < 0.1f)
+            {
+                stop();
+                ChangeState(State.Stop, 0f);
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
+    }
+}
