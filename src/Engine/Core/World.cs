@@ -43,6 +43,8 @@ public sealed class World : IDisposable
     public Device Device { get; } = new();
     public Input Input { get; } = new();
     public ISceneLoader? SceneLoader { get; set; }
+    /// <summary>What the run was started with (hero class, enemy count, ...), as the host passed it.</summary>
+    public LaunchOptions Launch { get; set; } = new();
     /// <summary>Values for the run report, registered by game code.</summary>
     public ReportValues Report { get; } = new();
 

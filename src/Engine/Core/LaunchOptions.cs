@@ -1,0 +1,21 @@
+namespace SideBrawl.Engine;
+
+/// <summary>
+/// What the run was started with, for game code to read: the hero class, the measuring arena's enemy count,
+/// invulnerability, the autoplay driver. Filled by the host from its command line.
+/// </summary>
+public sealed class LaunchOptions
+{
+    public const string DefaultScene = "Sandbox";
+
+    public string Scene { get; set; } = DefaultScene;
+    public int Seed { get; set; } = 1;
+    /// <summary>"Knight" or "Berserker"; null when not given.</summary>
+    public string? HeroClass { get; set; }
+    /// <summary>Enemy count for the measuring arena; null when not given.</summary>
+    public int? Enemies { get; set; }
+    public bool God { get; set; }
+    /// <summary>Name of the input driver that plays, or null for the player.</summary>
+    public string? Autoplay { get; set; }
+    public bool Headless { get; set; }
+}

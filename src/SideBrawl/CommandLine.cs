@@ -1,0 +1,194 @@
+using System.Globalization;
+using SideBrawl.Engine;
+
+namespace SideBrawl.Host;
+
+/// <summary>Everything the command line can say; null means "not given".</summary>
+public sealed class Options
+{
+    public string Scene { get; set; } = LaunchOptions.DefaultScene;
+    public bool SceneGiven { get; set; }
+    public string? Language { get; set; }
+    public int Seed { get; set; } = 1;
+    public bool SeedGiven { get; set; }
+    public int? Frames { get; set; }
+    public bool Headless { get; set; }
+    public string? Screenshot { get; set; }
+    public string? Autoplay { get; set; }
+    public string? Report { get; set; }
+    public string? DataDir { get; set; }
+    public string? HeroClass { get; set; }
+    public int? Enemies { get; set; }
+    public bool God { get; set; }
+    public string? Font { get; set; }
+    public string? Record { get; set; }
+    public string? Replay { get; set; }
+    public bool Help { get; set; }
+}
+
+/// <summary>A command line that could not be understood: the message names the flag.</summary>
+public sealed class UsageException(string message) : Exception(message);
+
+/// <summary>
+/// The command line is the contract tests, benchmarks and people use. Every flag appears once; values follow
+/// the flag as the next word or after '='.
+/// </summary>
+public static class CommandLine
+{
+    public const string DefaultAutoplay = "bot";
+
+    static readonly (string Flag, string Value, string Help)[] flags =
+    {
+        ("--scene", "NAME", "start in the scene content/scenes/NAME.yaml (default Sandbox)"),
+        ("--lang", "ko|en", "show Korean or English text whatever the system language"),
+        ("--seed", "N", "seed of the game's random draws (default 1)"),
+        ("--frames", "N", "quit after N logical frames"),
+        ("--headless", "", "no window, no drawing, no audio device; run as fast as the CPU allows"),
+        ("--screenshot", "FILE", "save the last drawn frame as a PNG (needs a window)"),
+        ("--autoplay", "[bot|monkey]", "let a driver play: the game's bot (default) or seeded random input"),
+        ("--report", "FILE", "write a JSON summary of the run on exit"),
+        ("--data-dir", "DIR", "keep preferences, key, settings and log in DIR instead of the user's folders"),
+        ("--class", "Knight|Berserker", "hero class to start with"),
+        ("--enemies", "N", "number of enemies in the measuring arena"),
+        ("--god", "", "the hero takes no damage"),
+        ("--font", "FILE", "font file for the interface text (needs Hangul glyphs for Korean)"),
+        ("--record", "FILE", "write the control state of every frame to FILE"),
+        ("--replay", "FILE", "play back a recorded control file instead of live input"),
+        ("--help", "", "show this list and quit"),
+    };
+
+    public static string HelpText
+    {
+        get
+        {
+            var w = new StringWriter(CultureInfo.InvariantCulture);
+            w.WriteLine("Usage: SideBrawl [options]");
+            w.WriteLine();
+            foreach (var (flag, value, help) in flags)
+            {
+                var left = value.Length == 0 ? flag : flag + " " + value;
+                w.WriteLine($"  {left,-28} {help}");
+            }
+            return w.ToString();
+        }
+    }
+
+    /// <summary>Parses the arguments; throws <see cref="UsageException"/> with a one-line message on bad input.</summary>
+    /// <param name="driverNames">Names --autoplay accepts (the registered input drivers).</param>
+    public static Options Parse(IReadOnlyList<string> args, IReadOnlyCollection<string>? driverNames = null)
+    {
+        var o = new Options();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            if (arg.StartsWith("--", StringComparison.Ordinal) && arg.IndexOf('=') is var eq and > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+            if (arg is "-h") arg = "--help";
+            if (!arg.StartsWith("--", StringComparison.Ordinal))
+                throw new UsageException($"unexpected argument '{args[i]}'");
+            if (Array.FindIndex(flags, f => f.Flag == arg) < 0)
+                throw new UsageException($"unknown flag '{arg}'");
+            if (!seen.Add(arg))
+                throw new UsageException($"{arg} is given twice");
+
+            string Value(string what)
+            {
+                if (inline is not null) return inline.Length > 0 ? inline : throw new UsageException($"{arg} needs {what}");
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new UsageException($"{arg} needs {what}");
+                return args[++i];
+            }
+
+            void NoValue()
+            {
+                if (inline is not null) throw new UsageException($"{arg} takes no value");
+            }
+
+            switch (arg)
+            {
+                case "--scene":
+                    o.Scene = SceneName(Value("a scene name"));
+                    o.SceneGiven = true;
+                    break;
+                case "--lang":
+                    var lang = Value("ko or en");
+                    o.Language = lang is "ko" or "en" ? lang : throw new UsageException($"--lang must be ko or en, not '{lang}'");
+                    break;
+                case "--seed":
+                    o.Seed = Int(arg, Value("a number"), min: int.MinValue);
+                    o.SeedGiven = true;
+                    break;
+                case "--frames":
+                    o.Frames = Int(arg, Value("a number of frames"), min: 1);
+                    break;
+                case "--headless": NoValue(); o.Headless = true; break;
+                case "--screenshot": o.Screenshot = Value("a PNG file name"); break;
+                case "--autoplay":
+                    if (inline is not null) o.Autoplay = inline;
+                    else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.Autoplay = args[++i];
+                    else o.Autoplay = DefaultAutoplay;
+                    if (driverNames is not null && !driverNames.Contains(o.Autoplay))
+                        throw new UsageException(driverNames.Count == 0
+                            ? $"--autoplay: no driver named '{o.Autoplay}'"
+                            : $"--autoplay: no driver named '{o.Autoplay}' (known: {string.Join(", ", driverNames)})");
+                    break;
+                case "--report": o.Report = Value("a file name"); break;
+                case "--data-dir": o.DataDir = Value("a directory"); break;
+                case "--class":
+                    var cls = Value("Knight or Berserker");
+                    o.HeroClass = cls.Equals("Knight", StringComparison.OrdinalIgnoreCase) ? "Knight"
+                        : cls.Equals("Berserker", StringComparison.OrdinalIgnoreCase) ? "Berserker"
+                        : throw new UsageException($"--class must be Knight or Berserker, not '{cls}'");
+                    break;
+                case "--enemies": o.Enemies = Int(arg, Value("a number of enemies"), min: 0); break;
+                case "--god": NoValue(); o.God = true; break;
+                case "--font":
+                    o.Font = Value("a font file");
+                    if (!File.Exists(o.Font)) throw new UsageException($"--font: no file '{o.Font}'");
+                    break;
+                case "--record": o.Record = Value("a file name"); break;
+                case "--replay":
+                    o.Replay = Value("a recorded control file");
+                    if (!File.Exists(o.Replay)) throw new UsageException($"--replay: no file '{o.Replay}'");
+                    break;
+                case "--help": NoValue(); o.Help = true; break;
+            }
+        }
+
+        if (o.Help) return o;
+        if (o.Headless && o.Screenshot is not null)
+            throw new UsageException("--screenshot needs a window and cannot be used with --headless");
+        if (o.Replay is not null && o.Autoplay is not null)
+            throw new UsageException("--replay and --autoplay both drive the input; give one");
+        if (o.Replay is not null && o.Record is not null && SamePath(o.Replay, o.Record))
+            throw new UsageException("--record would overwrite the file given to --replay");
+        return o;
+    }
+
+    static int Int(string flag, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v))
+            throw new UsageException($"{flag}: '{text}' is not a whole number");
+        if (v < min) throw new UsageException($"{flag} must be at least {min}, not {v}");
+        return v;
+    }
+
+    /// <summary>Scene names become file paths under content/scenes: keep them inside it.</summary>
+    static string SceneName(string name)
+    {
+        bool ok = name.Length > 0 && !name.StartsWith('/') && !name.EndsWith('/');
+        foreach (var ch in name)
+            ok &= char.IsAsciiLetterOrDigit(ch) || ch is '_' or '-' or '/' or '.';
+        foreach (var part in name.Split('/'))
+            ok &= part.Length > 0 && part != "." && part != "..";
+        return ok ? name : throw new UsageException($"--scene: '{name}' is not a scene name (letters, digits, _ - . and /)");
+    }
+
+    static bool SamePath(string a, string b) =>
+        string.Equals(Path.GetFullPath(a), Path.GetFullPath(b), StringComparison.Ordinal);
+}

@@ -1,0 +1,26 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace SideBrawl.Host;
+
+/// <summary>
+/// Loads the game assembly and runs its module initializers, which is where game code registers what the
+/// engine looks up by name (input drivers such as the bot).
+/// </summary>
+public static class GameModules
+{
+    public const string GameAssembly = "SideBrawl.Game";
+    static bool done;
+
+    public static void Initialize()
+    {
+        if (done) return;
+        done = true;
+        try
+        {
+            var assembly = Assembly.Load(GameAssembly);
+            RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+        }
+        catch (FileNotFoundException) { /* a host built without the game still runs engine scenes */ }
+    }
+}

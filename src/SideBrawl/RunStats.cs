@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using SideBrawl.Engine;
+
+namespace SideBrawl.Host;
+
+/// <summary>
+/// Per-frame timings without allocating on the way: a fixed array of samples (a ring once it is full, so a very
+/// long run reports its recent frames) plus the maximum of all.
+/// </summary>
+public sealed class TimingSeries
+{
+    readonly float[] samples;
+    int count;
+    long total;
+
+    public TimingSeries(int capacity) => samples = new float[Math.Max(1, capacity)];
+
+    public long Count => total;
+    public float Max { get; private set; }
+
+    public void Add(float ms)
+    {
+        samples[count] = ms;
+        count = (count + 1) % samples.Length;
+        total++;
+        if (ms > Max) Max = ms;
+    }
+
+    /// <summary>Nearest-rank percentile, p in [0, 100]; 0 with no samples.</summary>
+    public float Percentile(double p)
+    {
+        int n = (int)Math.Min(total, samples.Length);
+        if (n == 0) return 0;
+        var sorted = new float[n];
+        Array.Copy(samples, sorted, n);
+        Array.Sort(sorted);
+        int rank = (int)Math.Ceiling(p / 100.0 * n);
+        return sorted[Math.Clamp(rank - 1, 0, n - 1)];
+    }
+}
+
+/// <summary>What the report says about a run: timings, allocation, and the world's own values.</summary>
+public sealed class RunStats
+{
+    /// <summary>Start-up frames (loading, first-time paths, JIT) are left out of the allocation figure.</summary>
+    public const int WarmupFrames = 60;
+
+    public RunStats(int capacity)
+    {
+        Sim = new TimingSeries(capacity);
+        Draw = new TimingSeries(capacity);
+    }
+
+    public TimingSeries Sim { get; }
+    public TimingSeries Draw { get; }
+    public int Frames { get; private set; }
+    long allocSum, allocFrames, drawAllocSum, drawAllocCount;
+
+    public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
+    public void AddFrame(long simTicks, long allocatedBytes)
+    {
+        Frames++;
+        Sim.Add((float)Ms(simTicks));
+        if (Frames > WarmupFrames) { allocSum += allocatedBytes; allocFrames++; }
+    }
+
+    public void AddDraw(long drawTicks, long allocatedBytes)
+    {
+        Draw.Add((float)Ms(drawTicks));
+        if (Frames > WarmupFrames) { drawAllocSum += allocatedBytes; drawAllocCount++; }
+    }
+
+    public double AllocBytesPerFrame => allocFrames == 0 ? 0 : (double)allocSum / allocFrames;
+    public double DrawAllocBytesPerFrame => drawAllocCount == 0 ? 0 : (double)drawAllocSum / drawAllocCount;
+
+    /// <summary>Writes the report: the fixed fields first, then every value the game registered.</summary>
+    public void WriteReport(Stream stream, World world, string scene, int seed, bool windowed)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        w.WriteStartObject();
+        w.WriteNumber("frames", Frames);
+        w.WriteString("scene", scene);
+        w.WriteNumber("seed", seed);
+        w.WriteNumber("simMsP50", Round(Sim.Percentile(50)));
+        w.WriteNumber("simMsP99", Round(Sim.Percentile(99)));
+        w.WriteNumber("simMsMax", Round(Sim.Max));
+        if (windowed)
+        {
+            w.WriteNumber("drawMsP50", Round(Draw.Percentile(50)));
+            w.WriteNumber("drawMsP99", Round(Draw.Percentile(99)));
+            w.WriteNumber("drawAllocBytesPerFrame", Math.Round(DrawAllocBytesPerFrame, 1));
+        }
+        else
+        {
+            w.WriteNull("drawMsP50");
+            w.WriteNull("drawMsP99");
+        }
+        w.WriteNumber("allocBytesPerFrame", Math.Round(AllocBytesPerFrame, 1));
+        w.WriteNumber("exceptions", world.ExceptionCount);
+        w.WriteString("stateHash", StateHasher.Compute(world).ToString("x16", CultureInfo.InvariantCulture));
+        foreach (var (name, value) in world.Report.Entries())
+        {
+            if (Array.IndexOf(FixedFields, name) >= 0) continue;   // the host's own figures win
+            switch (value)
+            {
+                case double d when double.IsFinite(d): w.WriteNumber(name, d); break;
+                case double: w.WriteNull(name); break;
+                case bool b: w.WriteBoolean(name, b); break;
+                default: w.WriteString(name, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+            }
+        }
+        w.WriteEndObject();
+    }
+
+    static readonly string[] FixedFields =
+    {
+        "frames", "scene", "seed", "simMsP50", "simMsP99", "simMsMax", "drawMsP50", "drawMsP99",
+        "drawAllocBytesPerFrame", "allocBytesPerFrame", "exceptions", "stateHash",
+    };
+
+    static double Round(float ms) => Math.Round(ms, 4);
+}

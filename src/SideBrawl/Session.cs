@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using SideBrawl.Engine;
+
+namespace SideBrawl.Host;
+
+/// <summary>A scene that could not be loaded; the message is the one line the player sees.</summary>
+public sealed class SceneLoadException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// One run of the game: the world with its systems and scene, what drives its input (the player, a driver or
+/// a replay), the recorder, and the figures for the report. The headless loop lives here; the window adds
+/// drawing around the same <see cref="StepFrame"/>.
+/// </summary>
+public sealed class Session : IDisposable
+{
+    readonly IInputDriver? driver;
+    readonly ControlLog.Recording? replay;
+    readonly ControlLog.Writer? recorder;
+    int frameIndex;
+
+    public Session(Options options, ISceneLoader loader, ControlLog.Recording? replay = null, IEnumerable<ILogSink>? logSinks = null)
+    {
+        Options = options;
+        this.replay = replay;
+        if (replay is not null)
+        {
+            // A replay plays in the world it was recorded in unless the command line says otherwise.
+            var h = replay.Header;
+            if (!options.SceneGiven) options.Scene = h.Scene;
+            if (!options.SeedGiven) options.Seed = h.Seed;
+            options.HeroClass ??= h.HeroClass;
+            options.Enemies ??= h.Enemies;
+            options.God |= h.God;
+        }
+
+        var launch = new LaunchOptions
+        {
+            Scene = options.Scene,
+            Seed = options.Seed,
+            HeroClass = options.HeroClass,
+            Enemies = options.Enemies,
+            God = options.God,
+            Autoplay = options.Autoplay,
+            Headless = options.Headless,
+        };
+        World = WorldBuilder.Create(launch);
+        if (logSinks is not null) foreach (var sink in logSinks) World.Log.AddSink(sink);
+        if (options.Language is not null) World.Device.Language = options.Language;
+        World.SceneLoader = loader;
+
+        int capacity = options.Frames ?? (replay?.FrameCount is > 0 and var n ? n : 1 << 18);
+        Stats = new RunStats(Math.Min(capacity, 1 << 20));
+
+        try { World.LoadSceneNow(options.Scene); }
+        catch (Exception e)
+        {
+            World.Dispose();
+            throw new SceneLoadException($"cannot load scene '{options.Scene}': {e.Message}", e);
+        }
+
+        if (options.Autoplay is { } name)
+            driver = InputDrivers.Create(name, new InputDriverContext(World, options.Seed))
+                ?? throw new UsageException($"--autoplay: no driver named '{name}'");
+
+        if (options.Record is { } path)
+            recorder = new ControlLog.Writer(path, new ControlLog.Header
+            {
+                Scene = options.Scene, Seed = options.Seed, HeroClass = options.HeroClass, Enemies = options.Enemies, God = options.God,
+            });
+    }
+
+    public Options Options { get; }
+    public World World { get; }
+    public RunStats Stats { get; }
+    public bool HasInputSource => driver is not null || replay is not null;
+
+    /// <summary>The frame budget is spent, or the game asked to quit.</summary>
+    public bool Finished =>
+        (Options.Frames is { } n && Stats.Frames >= n)
+        || (Options.Frames is null && replay is not null && Options.Headless && frameIndex >= replay.FrameCount)
+        || World.Device.QuitRequested;
+
+    /// <summary>
+    /// One logical frame. The world's input already holds the player's controls; a replay or a driver replaces
+    /// them. The recorder writes what the frame actually saw.
+    /// </summary>
+    public void StepFrame()
+    {
+        long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+
+        var input = World.Input;
+        if (replay is not null) replay.Apply(frameIndex, input);
+        else driver?.Drive(World, input);
+        recorder?.Write(input);
+        World.StepFrame();
+        frameIndex++;
+
+        long t1 = Stopwatch.GetTimestamp();
+        Stats.AddFrame(t1 - t0, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+    }
+
+    /// <summary>As fast as the CPU allows, with no input but the driver's or the replay's.</summary>
+    public void RunHeadless(Func<bool>? stop = null)
+    {
+        while (!Finished && (stop is null || !stop()))
+        {
+            World.Input.Clear();
+            StepFrame();
+        }
+    }
+
+    public void WriteReport(string path, bool windowed)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var temp = full + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            Stats.WriteReport(stream, World, Options.Scene, Options.Seed, windowed);
+        File.Move(temp, full, overwrite: true);
+    }
+
+    public void Dispose()
+    {
+        recorder?.Dispose();
+        World.Dispose();
+    }
+}

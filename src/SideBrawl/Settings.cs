@@ -1,0 +1,132 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace SideBrawl.Host;
+
+public sealed class VolumeSettings
+{
+    public float master { get; set; } = 1f;
+    public float music { get; set; } = 0.8f;
+    public float effects { get; set; } = 1f;
+}
+
+/// <summary>Action name to key or button names; an action missing here keeps its default.</summary>
+public sealed class BindingSettings
+{
+    public Dictionary<string, string[]> keys { get; set; } = new(ControlBindings.DefaultKeyNames);
+    public Dictionary<string, string[]> pad { get; set; } = new(ControlBindings.DefaultPadNames);
+}
+
+/// <summary>The player's settings: a plain JSON file in the config folder that people may edit.</summary>
+public sealed class Settings
+{
+    public VolumeSettings volume { get; set; } = new();
+    public bool fullscreen { get; set; }
+    /// <summary>A font file with Hangul glyphs; null to search the system.</summary>
+    public string? fontPath { get; set; }
+    /// <summary>"ko" or "en" to override the system language; null to follow it.</summary>
+    public string? language { get; set; }
+    public BindingSettings bindings { get; set; } = new();
+
+    static readonly JsonSerializerOptions json = new()
+    {
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    /// <summary>
+    /// Reads the file; a missing one gives defaults (written out for the player to edit), a broken one is kept
+    /// aside as .bak and gives defaults with one warning.
+    /// </summary>
+    public static Settings Load(string path, Action<string> warn)
+    {
+        Settings? settings = null;
+        string? problem = null;
+        if (File.Exists(path))
+        {
+            try
+            {
+                settings = JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), json);
+                if (settings is null) problem = "it is empty";
+            }
+            catch (JsonException e) { problem = $"line {(e.LineNumber ?? 0) + 1}: {FirstLine(e.Message)}"; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                warn($"cannot read the settings file {path} ({e.Message}); using the defaults");
+                return new Settings();
+            }
+            if (problem is not null)
+            {
+                var backup = path + ".bak";
+                try { File.Move(path, backup, overwrite: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { backup = "(could not be moved: " + e.Message + ")"; }
+                warn($"the settings file {path} is broken ({problem}); kept it as {backup} and using the defaults");
+                settings = null;
+            }
+        }
+
+        bool fresh = settings is null;
+        settings ??= new Settings();
+        settings.Normalize(warn);
+        if (fresh) settings.TrySave(path, warn);
+        return settings;
+    }
+
+    public void TrySave(string path, Action<string> warn)
+    {
+        try { AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, json)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            warn($"cannot write the settings file {path} ({e.Message})");
+        }
+    }
+
+    /// <summary>Out-of-range values are pulled into range; the game never sees a bad setting.</summary>
+    void Normalize(Action<string> warn)
+    {
+        volume ??= new VolumeSettings();
+        volume.master = Volume(volume.master);
+        volume.music = Volume(volume.music);
+        volume.effects = Volume(volume.effects);
+        if (language is not null and not "ko" and not "en")
+        {
+            warn($"settings: language must be \"ko\", \"en\" or null, not \"{language}\"; following the system");
+            language = null;
+        }
+        if (string.IsNullOrWhiteSpace(fontPath)) fontPath = null;
+        bindings ??= new BindingSettings();
+        bindings.keys ??= new();
+        bindings.pad ??= new();
+        foreach (var (action, names) in ControlBindings.DefaultKeyNames) bindings.keys.TryAdd(action, names);
+        foreach (var (action, names) in ControlBindings.DefaultPadNames) bindings.pad.TryAdd(action, names);
+    }
+
+    static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
+
+    static string FirstLine(string message)
+    {
+        int cut = message.IndexOf('.');
+        return cut > 0 ? message[..cut] : message;
+    }
+}
+
+public static class AtomicFile
+{
+    /// <summary>Temporary file, flushed to disk, then renamed over the target: never a half-written file.</summary>
+    public static void WriteAllText(string path, string text)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var writer = new StreamWriter(stream))
+        {
+            writer.Write(text);
+            writer.Flush();
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+}
