@@ -127,7 +127,11 @@ public static class CommandLine
                     o.Frames = Int(arg, Value("a number of frames"), min: 1);
                     break;
                 case "--headless": NoValue(); o.Headless = true; break;
-                case "--screenshot": o.Screenshot = Value("a PNG file name"); break;
+                case "--screenshot":
+                    o.Screenshot = Value("a PNG file name");
+                    if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new UsageException($"--screenshot writes PNG files; name it *.png, not '{o.Screenshot}'");
+                    break;
                 case "--autoplay":
                     if (inline is not null) o.Autoplay = inline;
                     else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.Autoplay = args[++i];

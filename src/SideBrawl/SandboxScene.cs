@@ -35,7 +35,7 @@ public sealed class SandboxWalker : Behaviour
 
         // A little bob so the figure reads as walking until rigs and clips arrive.
         stride += Clock.DeltaTime * 10f;
-        if (body is not null) body.LocalPosition = new Vector3(0, 0.9f + 0.05f * MathF.Abs(MathF.Sin(stride)), 0);
+        if (body is not null) body.LocalPosition = new Vector3(0, 1.1f + 0.05f * MathF.Abs(MathF.Sin(stride)), 0);
         World.Report.Set("walkerX", Position.X);
     }
 }
@@ -65,8 +65,8 @@ public sealed class CodeScenes : ISceneLoader
         look.fogEnd = 60f;
 
         var cam = world.CreateObject("Main Camera", scene: scene);
-        cam.Transform.Position = new Vector3(0, 4.2f, -13f);
-        cam.Transform.Rotation = MathUtil.FromEulerDegrees(12f, 0, 0);
+        cam.Transform.Position = new Vector3(0, 3.3f, -10f);
+        cam.Transform.Rotation = MathUtil.FromEulerDegrees(11f, 0, 0);
         cam.AddComponent<Camera>().fieldOfView = 40f;
 
         var sun = world.CreateObject("Sun", scene: scene);
@@ -77,7 +77,7 @@ public sealed class CodeScenes : ISceneLoader
         light.ambientColor = Hex("#5d6685");
 
         var street = world.CreateObject("Street", scene: scene);
-        Box(world, street, "Road", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 8), Hex("#3b3f4a"));
+        Box(world, street, "Road", new Vector3(0, -0.5f, -2f), new Vector3(80, 1, 12), Hex("#3b3f4a"));
         Box(world, street, "Kerb", new Vector3(0, 0.06f, 4.1f), new Vector3(80, 0.12f, 0.3f), Hex("#9aa0a8"));
         Box(world, street, "Pavement", new Vector3(0, 0.05f, 5.6f), new Vector3(80, 0.1f, 2.8f), Hex("#7d8390"));
         for (int i = -6; i <= 6; i++)
@@ -90,7 +90,7 @@ public sealed class CodeScenes : ISceneLoader
         while (x < 30f)
         {
             float width = 4f + (n * 37 % 5);
-            float height = 4.5f + (n * 53 % 7) * 0.9f;
+            float height = 3.2f + (n * 53 % 5) * 0.65f;
             var block = world.CreateObject("Block" + n, street);
             block.Transform.Position = new Vector3(x + width / 2, 0, 9f);
             Box(world, block, "Wall", new Vector3(0, height / 2, 0), new Vector3(width - 0.2f, height, 5f), Hex(walls[n % walls.Length]));
@@ -105,6 +105,14 @@ public sealed class CodeScenes : ISceneLoader
                 }
             x += width;
             n++;
+        }
+
+        // A far skyline in the fog gives the street some depth.
+        for (int i = 0; i < 14; i++)
+        {
+            float width = 5f + (i * 29 % 4);
+            float height = 9f + (i * 41 % 6) * 1.6f;
+            Box(world, street, "Skyline", new Vector3(-36f + i * 5.6f, height / 2, 24f + (i % 3) * 2f), new Vector3(width, height, 4f), Hex("#3c4463"));
         }
 
         var props = world.CreateObject("Props", scene: scene);
@@ -144,12 +152,17 @@ public sealed class CodeScenes : ISceneLoader
         walker.AddComponent<SandboxWalker>();
         walker.AddComponent<BlobShadow>().radius = 0.5f;
         var body = world.CreateObject("Body", walker);
-        body.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
-        Shape(world, body, PrimitiveShape.Capsule, new Vector3(0.6f, 1.3f, 0.6f), Hex("#c8413b"));
+        body.Transform.LocalPosition = new Vector3(0, 1.1f, 0);
+        Shape(world, body, PrimitiveShape.Capsule, new Vector3(0.56f, 0.95f, 0.56f), Hex("#c8413b"));
         var head = Shape(world, body, PrimitiveShape.Sphere, new Vector3(0.42f, 0.42f, 0.42f), Hex("#f0c9a0"));
-        head.Transform.LocalPosition = new Vector3(0, 0.85f, 0);
+        head.Transform.LocalPosition = new Vector3(0, 0.68f, 0);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var leg = Shape(world, walker, PrimitiveShape.Capsule, new Vector3(0.24f, 0.75f, 0.24f), Hex("#34405c"));
+            leg.Transform.LocalPosition = new Vector3(0.14f * side, 0.37f, 0);
+        }
         var belt = Shape(world, body, PrimitiveShape.Cylinder, new Vector3(0.64f, 0.12f, 0.64f), Hex("#3a2a22"));
-        belt.Transform.LocalPosition = new Vector3(0, -0.1f, 0);
+        belt.Transform.LocalPosition = new Vector3(0, -0.25f, 0);
     }
 
     static Primitive Box(World world, SceneObject parent, string name, Vector3 position, Vector3 size, Color color)

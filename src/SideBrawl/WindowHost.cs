@@ -1,12 +1,164 @@
+using System.Diagnostics;
+using Raylib_cs;
 using SideBrawl.Engine;
+using SideBrawl.Engine.Rendering;
+using SideBrawl.Host.Rendering;
 
 namespace SideBrawl.Host;
 
+/// <summary>
+/// The windowed run: a resizable Raylib window, the fixed-rate loop around <see cref="Session.StepFrame"/>,
+/// the 3D view, the interface and overlay on top, sound, hot keys, and the screenshot.
+/// </summary>
 public static class WindowHost
 {
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const string Title = "SideBrawl";
+
     public static int Run(Session session, Settings settings, DataPaths paths, ILogSink[] sinks, Func<bool> stop)
     {
-        session.RunHeadless(stop);
-        return 0;
+        var options = session.Options;
+        var world = session.World;
+        var log = world.Log;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // A run with a frame budget is a measurement: drawing is paced by the loop, not by the display.
+        if (options.Frames is null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine($"{Program.Name}: cannot open a window (no usable display or OpenGL 3.3); try xvfb-run -a, or add --headless");
+            return App.ExitFailure;
+        }
+
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);   // Esc is pause/back
+            Raylib.SetWindowMinSize(320, 180);
+            if (settings.fullscreen) Raylib.ToggleBorderlessWindowed();
+
+            var bindings = ControlBindings.From(settings.bindings.keys, settings.bindings.pad, m => log.Warn(m));
+            var input = new RaylibInput(bindings);
+            using var renderer = new Renderer();
+            var overlay = new DebugOverlay();
+            var stepper = new FrameStepper();
+            var registry = world.GetSystem<RenderRegistry>();
+
+            bool screenshotTaken = false;
+            long last = Stopwatch.GetTimestamp();
+            long started = last;
+            while (!stop())
+            {
+                if (Raylib.WindowShouldClose()) break;
+                HotKeys(overlay, settings, paths, log);
+
+                long now = Stopwatch.GetTimestamp();
+                double seconds = (now - started) / (double)Stopwatch.Frequency;
+                input.Sample(seconds);
+                int due = stepper.Advance((now - last) / (double)Stopwatch.Frequency);
+                last = now;
+
+                SetAspect(registry);
+                float simMs = 0;
+                for (int i = 0; i < due && !session.Finished; i++)
+                {
+                    if (i == 0) input.Fill(world.Input);
+                    else world.Input.ContinueIntoNextFrame();
+                    long t0 = Stopwatch.GetTimestamp();
+                    session.StepFrame();
+                    simMs += (float)RunStats.Ms(Stopwatch.GetTimestamp() - t0);
+                }
+
+                bool finishing = session.Finished;
+                if (due == 0 && !finishing && !Raylib.IsWindowResized())
+                {
+                    // Nothing new to show: wait for the next frame instead of drawing the same picture.
+                    Raylib.PollInputEvents();
+                    Wait(stepper.UntilNextFrame);
+                    continue;
+                }
+
+                long alloc0 = GC.GetAllocatedBytesForCurrentThread();
+                long d0 = Stopwatch.GetTimestamp();
+                Raylib.BeginDrawing();
+                renderer.DrawWorld(world);
+                overlay.Draw(world, renderer.DrawnPrimitives);
+                if (finishing && options.Screenshot is { } file) screenshotTaken = Screenshot(file);
+                Raylib.EndDrawing();
+                long d1 = Stopwatch.GetTimestamp();
+                session.Stats.AddDraw(d1 - d0, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+                overlay.Measure(simMs, (float)RunStats.Ms(d1 - d0));
+
+                if (finishing) break;
+            }
+
+            // Closed early: draw the state once more so the screenshot is of the last picture.
+            if (options.Screenshot is { } shot && !screenshotTaken)
+            {
+                Raylib.BeginDrawing();
+                renderer.DrawWorld(world);
+                overlay.Draw(world, renderer.DrawnPrimitives);
+                screenshotTaken = Screenshot(shot);
+                Raylib.EndDrawing();
+            }
+            return options.Screenshot is not null && !screenshotTaken ? App.ExitFailure : App.ExitOk;
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    static void SetAspect(RenderRegistry? registry)
+    {
+        if (registry is null) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0) return;
+        float aspect = w / (float)h;
+        foreach (var c in registry.Cameras) c.aspect = aspect;
+    }
+
+    static void HotKeys(DebugOverlay overlay, Settings settings, DataPaths paths, Log log)
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            settings.fullscreen = !settings.fullscreen;
+            settings.TrySave(paths.SettingsFile, m => log.Warn(m));
+        }
+    }
+
+    static void Wait(double seconds)
+    {
+        if (seconds > 0.002) Thread.Sleep(TimeSpan.FromSeconds(seconds - 0.001));
+        else Thread.Yield();
+    }
+
+    /// <summary>The frame being drawn, at window size, as PNG. Call before EndDrawing.</summary>
+    static bool Screenshot(string file)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(file);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (Raylib.ExportImage(image, full)) return true;
+            Console.Error.WriteLine($"{Program.Name}: cannot write the screenshot {file}");
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{Program.Name}: cannot write the screenshot {file}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 }

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace SideBrawl.Engine.Rendering;
 
-/// <summary>A perspective camera looking along its object's +z. The main camera is the one the host draws.</summary>
+/// <summary>
+/// A perspective camera looking along its object's +z, with +x to the right of the picture and +y up (a
+/// left-handed view, so a camera looking down the street's depth sees the street run left to right). The
+/// main camera is the one the host draws.
+/// </summary>
 public sealed class Camera : Component
 {
     /// <summary>Vertical field of view in degrees.</summary>
@@ -20,12 +24,12 @@ public sealed class Camera : Component
         {
             var t = Transform;
             var pos = t.Position;
-            return Matrix4x4.CreateLookAt(pos, pos + t.Forward, t.Up);
+            return Matrix4x4.CreateLookAtLeftHanded(pos, pos + t.Forward, t.Up);
         }
     }
 
     public Matrix4x4 ProjectionMatrix =>
-        Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathUtil.Deg2Rad, aspect, nearClip, farClip);
+        Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fieldOfView * MathUtil.Deg2Rad, aspect, nearClip, farClip);
 
     /// <summary>
     /// Viewport position of a world point: x and y in [0, 1] from the bottom-left corner across the view,
@@ -35,7 +39,7 @@ public sealed class Camera : Component
     {
         var view = Vector3.Transform(world, ViewMatrix);
         var clip = Vector4.Transform(new Vector4(view, 1f), ProjectionMatrix);
-        var depth = -view.Z;   // the look-at view looks down -z
+        var depth = view.Z;   // the left-handed view looks down +z
         if (MathF.Abs(clip.W) < 1e-6f) return new Vector3(0.5f, 0.5f, depth);
         return new Vector3(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f, depth);
     }

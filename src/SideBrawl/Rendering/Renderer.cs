@@ -1,0 +1,263 @@
+using System.Numerics;
+using Raylib_cs;
+using SideBrawl.Engine;
+using SideBrawl.Engine.Rendering;
+using Camera = SideBrawl.Engine.Rendering.Camera;
+using Color = SideBrawl.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace SideBrawl.Host.Rendering;
+
+/// <summary>
+/// Draws a world's <see cref="RenderRegistry"/> from its main camera: opaque primitives, blob shadows on the
+/// ground, then transparent primitives back to front. Meshes are built and uploaded once; a frame only sets
+/// uniforms and issues draws.
+/// </summary>
+public sealed unsafe class Renderer : IDisposable
+{
+    static readonly Color DefaultBackground = new(0.16f, 0.18f, 0.24f);
+
+    readonly Mesh box, sphere, cylinder, cone, wedge, decal;
+    readonly Dictionary<int, Mesh> capsules = new();
+    readonly Shader lit;
+    Material litMaterial, shadowMaterial;
+    readonly Texture2D shadowTexture;
+    readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogRange, locViewPos, locUnlit;
+    Transparent[] transparent = new Transparent[64];
+    int transparentCount;
+    float currentUnlit = -1;
+
+    public Renderer()
+    {
+        box = ShapeMeshes.Box().Upload();
+        sphere = ShapeMeshes.Sphere().Upload();
+        cylinder = ShapeMeshes.Cylinder().Upload();
+        cone = ShapeMeshes.Cone().Upload();
+        wedge = ShapeMeshes.Wedge().Upload();
+        decal = ShapeMeshes.Decal().Upload();
+
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(lit, "ambientColor");
+        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(lit, "fogRange");
+        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        litMaterial = Raylib.LoadMaterialDefault();
+        litMaterial.Shader = lit;
+
+        shadowTexture = MakeShadowTexture(64);
+        shadowMaterial = Raylib.LoadMaterialDefault();
+        Raylib.SetMaterialTexture(ref shadowMaterial, MaterialMapIndex.Albedo, shadowTexture);
+    }
+
+    public int DrawnPrimitives { get; private set; }
+    /// <summary>Hook for extra 3D drawing inside the camera (physics wireframes).</summary>
+    public Action<Camera3D>? DrawExtras3D { get; set; }
+
+    const int CullFront = 0, CullBack = 1;
+
+    /// <summary>The camera's perspective for OpenGL's clip space (depth −1..1), in the left-handed view.</summary>
+    public static Matrix4x4 GlProjection(Camera camera, float aspect)
+    {
+        float near = MathF.Max(camera.nearClip, 1e-3f), far = MathF.Max(camera.farClip, near + 1e-3f);
+        float f = 1f / MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (far - near), 1,
+            0, 0, -2f * far * near / (far - near), 0);
+    }
+
+    /// <summary>The camera as Raylib's type, for Raylib's own 3D helpers.</summary>
+    public static Camera3D ToRaylib(Camera camera)
+    {
+        var t = camera.Transform;
+        var pos = t.Position;
+        return new Camera3D
+        {
+            Position = pos,
+            Target = pos + t.Forward,
+            Up = t.Up,
+            FovY = camera.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+    }
+
+    /// <summary>Clears and draws the 3D view. Call between BeginDrawing and EndDrawing.</summary>
+    public void DrawWorld(World world)
+    {
+        var registry = world.GetSystem<RenderRegistry>();
+        var look = registry?.ActiveSettings;
+        Raylib.ClearBackground(ToRl(look?.backgroundColor ?? DefaultBackground));
+        DrawnPrimitives = 0;
+        var camera = registry?.MainCamera;
+        if (registry is null || camera is null) return;
+
+        var view = ToRaylib(camera);
+        Raylib.BeginMode3D(view);
+        // Draw with the engine camera's own matrices, so the picture and WorldToViewport always agree.
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        float aspect = h > 0 ? w / (float)h : camera.aspect;
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlProjection(camera, aspect)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        // The left-handed view mirrors triangle order on screen: outside faces now wind clockwise.
+        Rlgl.SetCullFace(CullFront);
+
+        SetFrameUniforms(registry, look, view.Position);
+        DrawOpaque(registry, view.Position);
+
+        Rlgl.DisableDepthMask();
+        DrawShadows(registry);
+        DrawTransparent();
+        Rlgl.EnableDepthMask();
+
+        DrawExtras3D?.Invoke(view);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+    }
+
+    void SetFrameUniforms(RenderRegistry registry, RenderSettings? look, Vector3 viewPos)
+    {
+        var sun = registry.Sun;
+        var dir = sun is null ? Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)) : sun.Transform.Forward;
+        var lightColor = sun is null ? new Vector3(1f) : Linear(sun.color) * sun.intensity;
+        var ambient = sun is null ? new Vector3(0.3f) : Linear(sun.ambientColor);
+        var fog = look?.fogColor ?? DefaultBackground;
+        var fogRange = look is null ? new Vector2(1e6f, 2e6f) : new Vector2(look.fogStart, look.fogEnd);
+        Raylib.SetShaderValue(lit, locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locAmbient, ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locFogColor, new Vector3(fog.r, fog.g, fog.b), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(lit, locFogRange, fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(lit, locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        currentUnlit = -1;
+    }
+
+    void DrawOpaque(RenderRegistry registry, Vector3 viewPos)
+    {
+        transparentCount = 0;
+        var list = registry.Primitives;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (!p.visible || p.color.a <= 0f || !p.Owner.ActiveInHierarchy) continue;
+            if (p.color.a < 1f)
+            {
+                if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
+                transparent[transparentCount++] = new Transparent(p, Vector3.DistanceSquared(p.Transform.Position, viewPos));
+                continue;
+            }
+            Draw(p);
+        }
+    }
+
+    void DrawTransparent()
+    {
+        if (transparentCount == 0) return;
+        Array.Sort(transparent, 0, transparentCount, FarthestFirst.Instance);
+        for (int i = 0; i < transparentCount; i++) Draw(transparent[i].Primitive);
+        Array.Clear(transparent, 0, transparentCount);   // do not keep destroyed primitives alive
+    }
+
+    void Draw(Primitive p)
+    {
+        var (mesh, scale) = MeshFor(p);
+        var model = Matrix4x4.CreateScale(scale) * p.Transform.LocalToWorld;
+        float unlit = p.unlit ? 1f : 0f;
+        if (unlit != currentUnlit)
+        {
+            Raylib.SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Float);
+            currentUnlit = unlit;
+        }
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.color);
+        // Raylib keeps matrices in column-vector order; System.Numerics in row-vector order.
+        Raylib.DrawMesh(mesh, litMaterial, Matrix4x4.Transpose(model));
+        DrawnPrimitives++;
+    }
+
+    /// <summary>Round shapes take x as the diameter across both horizontal axes and y as the height.</summary>
+    (Mesh Mesh, Vector3 Scale) MeshFor(Primitive p)
+    {
+        var s = p.size;
+        switch (p.shape)
+        {
+            case PrimitiveShape.Box: return (box, s);
+            case PrimitiveShape.Wedge: return (wedge, s);
+            case PrimitiveShape.Sphere: return (sphere, new Vector3(s.X, s.Y, s.X));
+            case PrimitiveShape.Cylinder: return (cylinder, new Vector3(s.X, s.Y, s.X));
+            case PrimitiveShape.Cone: return (cone, new Vector3(s.X, s.Y, s.X));
+            default:
+                // Capsule ends stay round: one mesh per height-to-diameter ratio (in twentieths), scaled evenly.
+                float d = MathF.Max(s.X, 1e-4f);
+                int key = Math.Clamp((int)MathF.Round(s.Y / d * 20f), 20, 2000);
+                if (!capsules.TryGetValue(key, out var mesh))
+                {
+                    mesh = ShapeMeshes.Capsule(key / 20f).Upload();
+                    capsules[key] = mesh;
+                }
+                return (mesh, new Vector3(d, s.Y / (key / 20f), d));
+        }
+    }
+
+    void DrawShadows(RenderRegistry registry)
+    {
+        var list = registry.Shadows;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = list[i];
+            if (s.opacity <= 0f || s.radius <= 0f || !s.Owner.ActiveInHierarchy) continue;
+            var pos = s.Transform.Position;
+            // A body in the air casts a smaller, fainter blob.
+            float lift = MathF.Max(0f, pos.Y);
+            float shrink = 1f / (1f + 0.35f * lift);
+            float size = 2f * s.radius * shrink;
+            shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)0, (byte)0, (byte)0, (byte)(Math.Clamp(s.opacity * shrink, 0f, 1f) * 255f));
+            var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(pos.X, 0.01f, pos.Z);
+            Raylib.DrawMesh(decal, shadowMaterial, Matrix4x4.Transpose(model));
+        }
+    }
+
+    static Texture2D MakeShadowTexture(int size)
+    {
+        var image = Raylib.GenImageColor(size, size, new RlColor(0, 0, 0, 0));
+        var pixels = (RlColor*)image.Data;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float r = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
+                float a = 1f - r * r;
+                pixels[y * size + x] = new RlColor((byte)255, (byte)255, (byte)255, (byte)(a * a * 255f));
+            }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
+    }
+
+    public static RlColor ToRl(Color c) => new(
+        (byte)(Math.Clamp(c.r, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.g, 0f, 1f) * 255f + 0.5f),
+        (byte)(Math.Clamp(c.b, 0f, 1f) * 255f + 0.5f), (byte)(Math.Clamp(c.a, 0f, 1f) * 255f + 0.5f));
+
+    static Vector3 Linear(Color c) => new(MathF.Pow(c.r, 2.2f), MathF.Pow(c.g, 2.2f), MathF.Pow(c.b, 2.2f));
+
+    readonly record struct Transparent(Primitive Primitive, float DistanceSquared);
+
+    sealed class FarthestFirst : IComparer<Transparent>
+    {
+        public static readonly FarthestFirst Instance = new();
+        public int Compare(Transparent a, Transparent b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
+    }
+
+    public void Dispose()
+    {
+        foreach (var m in new[] { box, sphere, cylinder, cone, wedge, decal }) Raylib.UnloadMesh(m);
+        foreach (var m in capsules.Values) Raylib.UnloadMesh(m);
+        capsules.Clear();
+        Raylib.UnloadTexture(shadowTexture);
+        Raylib.UnloadShader(lit);
+    }
+}

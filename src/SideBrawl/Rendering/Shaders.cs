@@ -1,0 +1,51 @@
+namespace SideBrawl.Host.Rendering;
+
+/// <summary>Our one lit shader: per-pixel Lambert from the sun, a sky-tinted ambient, distance fog.</summary>
+public static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        void main()
+        {
+            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            worldNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Colours are authored as display values; lighting is done in linear light and encoded back.
+    // lightColor and ambientColor come in linear already, intensity applied.
+    public const string LitFragment = """
+        #version 330
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(worldNormal);
+            vec3 albedo = pow(colDiffuse.rgb, vec3(2.2));
+            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
+            vec3 sun = lightColor * max(dot(n, -lightDir), 0.0);
+            vec3 lit = pow(albedo * (ambient + sun), vec3(1.0 / 2.2));
+            vec3 c = mix(lit, colDiffuse.rgb, unlit);
+            float d = length(worldPos - viewPos);
+            float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(c, fogColor, f), colDiffuse.a);
+        }
+        """;
+}
