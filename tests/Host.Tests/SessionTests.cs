@@ -1,0 +1,104 @@
+using SideBrawl.Engine;
+
+namespace SideBrawl.Host.Tests;
+
+public class SessionTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("sidebrawl-session").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    static ulong RunHash(Options options, ControlLog.Recording? replay = null)
+    {
+        using var session = new Session(options, new CodeScenes(), replay);
+        session.RunHeadless();
+        return StateHasher.Compute(session.World);
+    }
+
+    static Options Headless(int frames, int seed = 5, string? autoplay = null, string? record = null) =>
+        new() { Headless = true, Frames = frames, Seed = seed, SeedGiven = true, Autoplay = autoplay, Record = record };
+
+    [Fact]
+    public void Same_seed_same_hash()
+    {
+        Assert.Equal(RunHash(Headless(300, autoplay: "monkey")), RunHash(Headless(300, autoplay: "monkey")));
+        Assert.NotEqual(RunHash(Headless(300, seed: 5, autoplay: "monkey")), RunHash(Headless(300, seed: 6, autoplay: "monkey")));
+    }
+
+    [Fact]
+    public void A_replay_gives_the_recorded_runs_hash()
+    {
+        var file = Path.Combine(dir, "run.controls");
+        var recorded = RunHash(Headless(400, seed: 9, autoplay: "monkey", record: file));
+        Assert.NotEqual(RunHash(Headless(400, seed: 9)), recorded);   // the input mattered
+
+        var replay = ControlLog.Read(file);
+        Assert.Equal(400, replay.FrameCount);
+        Assert.Equal(9, replay.Header.Seed);
+        // Seed and length come from the recording when the command line does not give them.
+        var options = new Options { Headless = true };
+        Assert.Equal(recorded, RunHash(options, replay));
+        Assert.Equal(9, options.Seed);
+    }
+
+    [Fact]
+    public void The_monkey_does_not_draw_from_the_worlds_generator()
+    {
+        using var quiet = new Session(Headless(200), new CodeScenes());
+        using var monkey = new Session(Headless(200, autoplay: "monkey"), new CodeScenes());
+        quiet.RunHeadless();
+        monkey.RunHeadless();
+        Assert.Equal(quiet.World.Random.NextUInt(), monkey.World.Random.NextUInt());
+    }
+
+    [Fact]
+    public void The_monkey_presses_every_control_path()
+    {
+        var seen = ControlButton.None;
+        bool moved = false, flicked = false, touched = false, back = false;
+        var driver = new MonkeyDriver(3);
+        using var world = WorldBuilder.Create();
+        for (int i = 0; i < 5000; i++)
+        {
+            driver.Drive(world, world.Input);
+            var c = world.Input.Controls;
+            seen |= c.pressed;
+            moved |= c.move != default;
+            flicked |= c.flick != 0;
+            touched |= world.Input.Touches.Count > 0;
+            back |= world.Input.BackPressed;
+            Assert.Equal(c.pressed, c.pressed & c.held);   // what is pressed this frame is also held
+        }
+        Assert.Equal(ControlState.AllButtons, seen);
+        Assert.True(moved && flicked && touched && back);
+    }
+
+    [Fact]
+    public void Headless_allocates_nothing_per_frame_in_steady_state()
+    {
+        using var session = new Session(Headless(600, autoplay: "monkey"), new CodeScenes());
+        session.RunHeadless();
+        Assert.Equal(0, session.Stats.AllocBytesPerFrame);
+    }
+
+    [Fact]
+    public void A_bad_recording_names_the_line()
+    {
+        var file = Path.Combine(dir, "bad.controls");
+        File.WriteAllText(file, ControlLog.Magic + "\nseed 1\nframes\n0 0 0 0 0 0 0\n0 zero 0 0 0 0 0\n");
+        var e = Assert.Throws<FormatException>(() => ControlLog.Read(file));
+        Assert.Contains(":5:", e.Message);
+        File.WriteAllText(file, "hello\n");
+        Assert.Contains("not a control recording", Assert.Throws<FormatException>(() => ControlLog.Read(file)).Message);
+        File.WriteAllText(file, ControlLog.Magic + "\nframes\n0 0 0 0 0 0 2 0 1 1 0\n");
+        Assert.Contains("2 touches need 15 values", Assert.Throws<FormatException>(() => ControlLog.Read(file)).Message);
+    }
+
+    [Fact]
+    public void A_scene_that_cannot_load_is_one_line()
+    {
+        var e = Assert.Throws<SceneLoadException>(() => new Session(new Options { Headless = true, Scene = "Missing" }, new CodeScenes()));
+        Assert.Contains("cannot load scene 'Missing'", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+}

@@ -1,0 +1,69 @@
+namespace SideBrawl.Host.Tests;
+
+public class SettingsTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory("sidebrawl-settings").FullName;
+    readonly List<string> warnings = new();
+    string File_ => Path.Combine(dir, "settings.json");
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void A_missing_file_gives_defaults_and_is_written_out()
+    {
+        var s = Settings.Load(File_, warnings.Add);
+        Assert.Empty(warnings);
+        Assert.Equal(1f, s.volume.master);
+        Assert.Equal(new[] { "J", "Z" }, s.bindings.keys["attack"]);
+        Assert.True(File.Exists(File_));
+        Assert.Equal(0.8f, Settings.Load(File_, warnings.Add).volume.music);
+    }
+
+    [Theory]
+    [InlineData("{ \"volume\": { \"master\": ")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"fullscreen\": \"very\" }")]
+    [InlineData("null")]
+    public void A_broken_file_is_kept_aside_with_one_warning(string text)
+    {
+        File.WriteAllText(File_, text);
+        var s = Settings.Load(File_, warnings.Add);
+        Assert.Single(warnings);
+        Assert.Contains(".bak", warnings[0]);
+        Assert.Equal(text, File.ReadAllText(File_ + ".bak"));
+        Assert.False(s.fullscreen);
+        Assert.Equal(1f, s.volume.effects);
+    }
+
+    [Fact]
+    public void Values_are_pulled_into_range_and_missing_bindings_keep_defaults()
+    {
+        File.WriteAllText(File_, """
+            // comments and trailing commas are fine in a hand-edited file
+            { "volume": { "master": 3, "music": -1, "effects": 0.5 }, "language": "fr",
+              "fullscreen": true, "fontPath": " ", "bindings": { "keys": { "attack": ["Space"] } }, }
+            """);
+        var s = Settings.Load(File_, warnings.Add);
+        Assert.Equal((1f, 0f, 0.5f), (s.volume.master, s.volume.music, s.volume.effects));
+        Assert.Null(s.language);
+        Assert.Null(s.fontPath);
+        Assert.True(s.fullscreen);
+        Assert.Equal(new[] { "Space" }, s.bindings.keys["attack"]);
+        Assert.Equal(new[] { "K", "X" }, s.bindings.keys["jump"]);
+        Assert.Equal(new[] { "A" }, s.bindings.pad["attack"]);
+        Assert.Single(warnings, w => w.Contains("language"));
+    }
+
+    [Fact]
+    public void Data_dir_holds_everything_and_xdg_is_followed_otherwise()
+    {
+        var one = DataPaths.Resolve(dir);
+        Assert.Equal(one.ConfigDir, one.DataDir);
+        Assert.StartsWith(dir, one.SettingsFile);
+
+        var env = new Dictionary<string, string?> { ["HOME"] = "/home/p", ["XDG_CONFIG_HOME"] = "/cfg", ["XDG_DATA_HOME"] = "relative/ignored" };
+        var xdg = DataPaths.Resolve(null, k => env.GetValueOrDefault(k));
+        Assert.Equal("/cfg/sidebrawl", xdg.ConfigDir);
+        Assert.Equal("/home/p/.local/share/sidebrawl", xdg.DataDir);
+    }
+}
