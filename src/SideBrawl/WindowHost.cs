@@ -14,6 +14,7 @@ public static class WindowHost
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const string Title = "SideBrawl";
+    const int AudioSampleRate = 48000;
 
     public static int Run(Session session, Settings settings, DataPaths paths, ILogSink[] sinks, Func<bool> stop)
     {
@@ -45,6 +46,8 @@ public static class WindowHost
             var overlay = new DebugOverlay();
             var stepper = new FrameStepper();
             var registry = world.GetSystem<RenderRegistry>();
+            using var audio = AudioOutput.Open(AudioSampleRate, log);
+            MixRenderer? mix = null;
 
             bool screenshotTaken = false;
             long last = Stopwatch.GetTimestamp();
@@ -70,6 +73,8 @@ public static class WindowHost
                     session.StepFrame();
                     simMs += (float)RunStats.Ms(Stopwatch.GetTimestamp() - t0);
                 }
+
+                audio?.Pump(mix);
 
                 bool finishing = session.Finished;
                 if (due == 0 && !finishing && !Raylib.IsWindowResized())
