@@ -79,7 +79,7 @@ public static class App
         }
 
         Session session;
-        try { session = new Session(options, SceneLoaders.Create(), replay, sinks); }
+        try { session = new Session(options, SceneLoaders.Create(), replay, sinks, paths.ConfigDir); }
         catch (SceneLoadException e)
         {
             stderr.WriteLine($"{Program.Name}: {e.Message}");

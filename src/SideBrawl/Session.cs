@@ -18,7 +18,7 @@ public sealed class Session : IDisposable
     readonly ControlLog.Writer? recorder;
     int frameIndex;
 
-    public Session(Options options, ISceneLoader loader, ControlLog.Recording? replay = null, IEnumerable<ILogSink>? logSinks = null)
+    public Session(Options options, ISceneLoader loader, ControlLog.Recording? replay = null, IEnumerable<ILogSink>? logSinks = null, string? configDirectory = null)
     {
         Options = options;
         this.replay = replay;
@@ -42,9 +42,9 @@ public sealed class Session : IDisposable
             God = options.God,
             Autoplay = options.Autoplay,
             Headless = options.Headless,
+            ConfigDirectory = configDirectory,
         };
-        World = WorldBuilder.Create(launch);
-        if (logSinks is not null) foreach (var sink in logSinks) World.Log.AddSink(sink);
+        World = WorldBuilder.Create(launch, logSinks);
         if (options.Language is not null) World.Device.Language = options.Language;
         World.SceneLoader = loader;
 

@@ -95,6 +95,18 @@ public class SessionTests : IDisposable
     }
 
     [Fact]
+    public void Preferences_live_in_the_config_folder()
+    {
+        using (var session = new Session(Headless(1), new CodeScenes(), configDirectory: dir))
+        {
+            session.World.Preferences!.SetString("firstRun", "1");
+            Assert.Equal(Path.Combine(dir, "preferences.dat"), session.World.Preferences.FilePath);
+        }
+        using var again = new Session(Headless(1), new CodeScenes(), configDirectory: dir);
+        Assert.Equal("1", again.World.Preferences!.GetString("firstRun"));
+    }
+
+    [Fact]
     public void A_scene_that_cannot_load_is_one_line()
     {
         var e = Assert.Throws<SceneLoadException>(() => new Session(new Options { Headless = true, Scene = "Missing" }, new CodeScenes()));

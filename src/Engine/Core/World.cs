@@ -45,6 +45,8 @@ public sealed class World : IDisposable
     public ISceneLoader? SceneLoader { get; set; }
     /// <summary>What the run was started with (hero class, enemy count, ...), as the host passed it.</summary>
     public LaunchOptions Launch { get; set; } = new();
+    /// <summary>The saved preferences; set by <see cref="WorldBuilder"/> when the run has a config folder.</summary>
+    public Preferences? Preferences { get; set; }
     /// <summary>Values for the run report, registered by game code.</summary>
     public ReportValues Report { get; } = new();
 

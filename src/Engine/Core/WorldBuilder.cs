@@ -8,10 +8,13 @@ namespace SideBrawl.Engine;
 /// </summary>
 public static class WorldBuilder
 {
-    public static World Create(LaunchOptions? launch = null)
+    public static World Create(LaunchOptions? launch = null, IEnumerable<ILogSink>? logSinks = null)
     {
         launch ??= new LaunchOptions();
         var world = new World(launch.Seed) { Launch = launch };
+        // Sinks first, so whatever the services say while starting is heard.
+        if (logSinks is not null) foreach (var sink in logSinks) world.Log.AddSink(sink);
+        if (launch.ConfigDirectory is { } dir) world.Preferences = new Preferences(dir, world.Log);
         world.AddSystem(new RenderRegistry());
         return world;
     }
