@@ -126,14 +126,48 @@ public static class App
         }
     }
 
-    /// <summary>Checked before any native call, so a machine without a display gets one clear line.</summary>
+    /// <summary>
+    /// Checked before any native call, so a machine without a display gets one clear line: the windowing
+    /// library gives up on a missing X server by crashing the process.
+    /// </summary>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return "no display to open a window on (DISPLAY is not set); run under a virtual one with " +
-               "xvfb-run -a -s \"-screen 0 1280x720x24\", or add --headless";
+        const string advice = "run under a virtual one with xvfb-run -a -s \"-screen 0 1280x720x24\", or add --headless";
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? $"no display to open a window on (DISPLAY is not set); {advice}"
+                : $"the window needs an X display and DISPLAY is not set (start XWayland); or {advice}";
+        }
+        return XDisplay.CanOpen(display) ? null : $"cannot connect to the display {display}; {advice}";
+    }
+}
+
+/// <summary>Asks libX11 whether the display answers, without going through the windowing library.</summary>
+static unsafe class XDisplay
+{
+    public static bool CanOpen(string display)
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libX11.so.6", out var lib)) return true;   // let the window try
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) ||
+                !System.Runtime.InteropServices.NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return true;
+            var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+            fixed (byte* p = name)
+            {
+                var handle = ((delegate* unmanaged<byte*, nint>)open)(p);
+                if (handle == 0) return false;
+                ((delegate* unmanaged<nint, int>)close)(handle);
+                return true;
+            }
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeLibrary.Free(lib);
+        }
     }
 }
 
