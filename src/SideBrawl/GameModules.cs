@@ -1,11 +1,12 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using SideBrawl.Engine.Content;
 
 namespace SideBrawl.Host;
 
 /// <summary>
 /// Loads the game assembly and runs its module initializers, which is where game code registers what the
-/// engine looks up by name (input drivers such as the bot).
+/// engine looks up by name (input drivers such as the bot) and where content finds the game's component types.
 /// </summary>
 public static class GameModules
 {
@@ -19,6 +20,7 @@ public static class GameModules
         try
         {
             var assembly = Assembly.Load(GameAssembly);
+            ComponentTypes.Shared.Register(assembly);
             RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
         }
         catch (FileNotFoundException) { /* a host built without the game still runs engine scenes */ }

@@ -1,4 +1,5 @@
 using SideBrawl.Engine;
+using SideBrawl.Engine.Content;
 
 namespace SideBrawl.Host;
 
@@ -78,8 +79,16 @@ public static class App
             return ExitFailure;
         }
 
+        ISceneLoader scenes;
+        try { scenes = SceneLoaders.Create(); }
+        catch (ContentException e)
+        {
+            stderr.WriteLine($"{Program.Name}: {e.Message}");
+            return ExitFailure;
+        }
+
         Session session;
-        try { session = new Session(options, SceneLoaders.Create(), replay, sinks, paths.ConfigDir); }
+        try { session = new Session(options, scenes, replay, sinks, paths.ConfigDir); }
         catch (SceneLoadException e)
         {
             stderr.WriteLine($"{Program.Name}: {e.Message}");
@@ -171,8 +180,8 @@ static unsafe class XDisplay
     }
 }
 
-/// <summary>Picks the scene source: content files when the library is there, scenes built in code before.</summary>
+/// <summary>Scenes come from the content folder beside the program (content/scenes/NAME.yaml).</summary>
 public static class SceneLoaders
 {
-    public static ISceneLoader Create() => new CodeScenes();
+    public static ISceneLoader Create() => ContentLibrary.ForProgram();
 }

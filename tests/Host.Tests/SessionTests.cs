@@ -10,7 +10,7 @@ public class SessionTests : IDisposable
 
     static ulong RunHash(Options options, ControlLog.Recording? replay = null)
     {
-        using var session = new Session(options, new CodeScenes(), replay);
+        using var session = new Session(options, TestContent.Library, replay);
         session.RunHeadless();
         return StateHasher.Compute(session.World);
     }
@@ -44,8 +44,8 @@ public class SessionTests : IDisposable
     [Fact]
     public void The_monkey_does_not_draw_from_the_worlds_generator()
     {
-        using var quiet = new Session(Headless(200), new CodeScenes());
-        using var monkey = new Session(Headless(200, autoplay: "monkey"), new CodeScenes());
+        using var quiet = new Session(Headless(200), TestContent.Library);
+        using var monkey = new Session(Headless(200, autoplay: "monkey"), TestContent.Library);
         quiet.RunHeadless();
         monkey.RunHeadless();
         Assert.Equal(quiet.World.Random.NextUInt(), monkey.World.Random.NextUInt());
@@ -76,7 +76,7 @@ public class SessionTests : IDisposable
     [Fact]
     public void Headless_allocates_nothing_per_frame_in_steady_state()
     {
-        using var session = new Session(Headless(600, autoplay: "monkey"), new CodeScenes());
+        using var session = new Session(Headless(600, autoplay: "monkey"), TestContent.Library);
         session.RunHeadless();
         Assert.Equal(0, session.Stats.AllocBytesPerFrame);
     }
@@ -97,19 +97,19 @@ public class SessionTests : IDisposable
     [Fact]
     public void Preferences_live_in_the_config_folder()
     {
-        using (var session = new Session(Headless(1), new CodeScenes(), configDirectory: dir))
+        using (var session = new Session(Headless(1), TestContent.Library, configDirectory: dir))
         {
             session.World.Preferences!.SetString("firstRun", "1");
             Assert.Equal(Path.Combine(dir, "preferences.dat"), session.World.Preferences.FilePath);
         }
-        using var again = new Session(Headless(1), new CodeScenes(), configDirectory: dir);
+        using var again = new Session(Headless(1), TestContent.Library, configDirectory: dir);
         Assert.Equal("1", again.World.Preferences!.GetString("firstRun"));
     }
 
     [Fact]
     public void A_scene_that_cannot_load_is_one_line()
     {
-        var e = Assert.Throws<SceneLoadException>(() => new Session(new Options { Headless = true, Scene = "Missing" }, new CodeScenes()));
+        var e = Assert.Throws<SceneLoadException>(() => new Session(new Options { Headless = true, Scene = "Missing" }, TestContent.Library));
         Assert.Contains("cannot load scene 'Missing'", e.Message);
         Assert.DoesNotContain('\n', e.Message);
     }

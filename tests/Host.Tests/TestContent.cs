@@ -1,0 +1,9 @@
+using SideBrawl.Engine.Content;
+
+namespace SideBrawl.Host.Tests;
+
+static class TestContent
+{
+    /// <summary>The repository's content folder, as the game reads it.</summary>
+    public static readonly ContentLibrary Library = ContentLibrary.ForProgram();
+}
