@@ -157,7 +157,14 @@ public sealed unsafe class Renderer : IDisposable
     void DrawTransparent()
     {
         if (transparentCount == 0) return;
-        Array.Sort(transparent, 0, transparentCount, FarthestFirst.Instance);
+        // Insertion sort: few items, nearly in last frame's order, and no comparison delegate to allocate.
+        for (int i = 1; i < transparentCount; i++)
+        {
+            var item = transparent[i];
+            int j = i - 1;
+            for (; j >= 0 && transparent[j].DistanceSquared < item.DistanceSquared; j--) transparent[j + 1] = transparent[j];
+            transparent[j + 1] = item;
+        }
         for (int i = 0; i < transparentCount; i++) Draw(transparent[i].Primitive);
         Array.Clear(transparent, 0, transparentCount);   // do not keep destroyed primitives alive
     }
@@ -245,12 +252,6 @@ public sealed unsafe class Renderer : IDisposable
     static Vector3 Linear(Color c) => new(MathF.Pow(c.r, 2.2f), MathF.Pow(c.g, 2.2f), MathF.Pow(c.b, 2.2f));
 
     readonly record struct Transparent(Primitive Primitive, float DistanceSquared);
-
-    sealed class FarthestFirst : IComparer<Transparent>
-    {
-        public static readonly FarthestFirst Instance = new();
-        public int Compare(Transparent a, Transparent b) => b.DistanceSquared.CompareTo(a.DistanceSquared);
-    }
 
     public void Dispose()
     {
