@@ -157,7 +157,7 @@ public sealed unsafe class Renderer : IDisposable
     void DrawTransparent()
     {
         if (transparentCount == 0) return;
-        // Insertion sort: few items, nearly in last frame's order, and no comparison delegate to allocate.
+        // Insertion sort: few items, and no comparison delegate to allocate as Array.Sort would.
         for (int i = 1; i < transparentCount; i++)
         {
             var item = transparent[i];
