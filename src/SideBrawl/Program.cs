@@ -79,7 +79,7 @@ public static class App
             return ExitFailure;
         }
 
-        ISceneLoader scenes;
+        ContentLibrary scenes;
         try { scenes = SceneLoaders.Create(); }
         catch (ContentException e)
         {
@@ -107,6 +107,7 @@ public static class App
 
         using (session)
         {
+            session.ApplyVolumes(settings.volume);
             // Ctrl+C ends the run like --frames would: the report still comes out.
             bool interrupted = false;
             ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
@@ -183,5 +184,5 @@ static unsafe class XDisplay
 /// <summary>Scenes come from the content folder beside the program (content/scenes/NAME.yaml).</summary>
 public static class SceneLoaders
 {
-    public static ISceneLoader Create() => ContentLibrary.ForProgram();
+    public static ContentLibrary Create() => WorldBuilder.ProgramContent();
 }

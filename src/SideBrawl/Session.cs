@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using SideBrawl.Engine;
+using SideBrawl.Engine.Audio;
+using SideBrawl.Engine.Content;
 
 namespace SideBrawl.Host;
 
@@ -18,7 +20,7 @@ public sealed class Session : IDisposable
     readonly ControlLog.Writer? recorder;
     int frameIndex;
 
-    public Session(Options options, ISceneLoader loader, ControlLog.Recording? replay = null, IEnumerable<ILogSink>? logSinks = null, string? configDirectory = null)
+    public Session(Options options, ContentLibrary content, ControlLog.Recording? replay = null, IEnumerable<ILogSink>? logSinks = null, string? configDirectory = null)
     {
         Options = options;
         this.replay = replay;
@@ -44,9 +46,9 @@ public sealed class Session : IDisposable
             Headless = options.Headless,
             ConfigDirectory = configDirectory,
         };
-        World = WorldBuilder.Create(launch, logSinks);
+        try { World = WorldBuilder.Create(launch, logSinks, content); }
+        catch (ContentException e) { throw new SceneLoadException(e.Message, e); }
         if (options.Language is not null) World.Device.Language = options.Language;
-        World.SceneLoader = loader;
 
         int capacity = options.Frames ?? (replay?.FrameCount is > 0 and var n ? n : 1 << 18);
         Stats = new RunStats(Math.Min(capacity, 1 << 20));
@@ -67,6 +69,15 @@ public sealed class Session : IDisposable
             {
                 Scene = options.Scene, Seed = options.Seed, HeroClass = options.HeroClass, Enemies = options.Enemies, God = options.God,
             });
+    }
+
+    /// <summary>Volumes as the settings give them.</summary>
+    public void ApplyVolumes(VolumeSettings volume)
+    {
+        if (World.GetSystem<AudioSystem>() is not { } audio) return;
+        audio.MasterVolume = volume.master;
+        audio.MusicVolume = volume.music;
+        audio.EffectsVolume = volume.effects;
     }
 
     public Options Options { get; }

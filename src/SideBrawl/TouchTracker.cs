@@ -51,10 +51,12 @@ public sealed class TouchTracker
     }
 }
 
-/// <summary>The one place that turns window pixels into the canvas pixels touches are given in.</summary>
+/// <summary>
+/// The one place that turns window pixels (origin top-left, y down) into the canvas pixels touches are given
+/// in: 720 high whatever the window, as wide as its shape, origin bottom-left, y up — as the interface has it.
+/// </summary>
 public static class CanvasMapping
 {
-    /// <summary>The interface canvas's reference height: the canvas matches the window's height.</summary>
     public const float ReferenceHeight = 720f;
 
     public static float Scale(int windowHeight) => windowHeight <= 0 ? 1f : windowHeight / ReferenceHeight;
@@ -62,5 +64,6 @@ public static class CanvasMapping
     public static Vector2 CanvasSize(int windowWidth, int windowHeight) =>
         new Vector2(windowWidth, windowHeight) / Scale(windowHeight);
 
-    public static Vector2 WindowToCanvas(Vector2 window, int windowHeight) => window / Scale(windowHeight);
+    public static Vector2 WindowToCanvas(Vector2 window, int windowHeight) =>
+        new Vector2(window.X, (windowHeight <= 0 ? ReferenceHeight : windowHeight) - window.Y) / Scale(windowHeight);
 }

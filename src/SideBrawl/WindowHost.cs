@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using Raylib_cs;
 using SideBrawl.Engine;
+using SideBrawl.Engine.Audio;
+using SideBrawl.Engine.Interface;
+using SideBrawl.Engine.Physics;
 using SideBrawl.Engine.Rendering;
 using SideBrawl.Host.Rendering;
 
@@ -14,7 +17,6 @@ public static class WindowHost
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const string Title = "SideBrawl";
-    const int AudioSampleRate = 48000;
 
     public static int Run(Session session, Settings settings, DataPaths paths, ILogSink[] sinks, Func<bool> stop)
     {
@@ -42,12 +44,24 @@ public static class WindowHost
 
             var bindings = ControlBindings.From(settings.bindings.keys, settings.bindings.pad, m => log.Warn(m));
             var input = new RaylibInput(bindings);
-            using var renderer = new Renderer();
             var overlay = new DebugOverlay();
+            using var renderer = new Renderer();
+            var (fontPath, fontSource, fontProblem) = FontFinder.Find(options.Font, settings.fontPath);
+            if (fontProblem is not null) log.Warn(fontProblem);
+            else log.Debug($"interface font {fontPath} ({fontSource})");
+            using var fonts = new FontAtlas(fontPath, log);
+            var ui = world.GetSystem<UiSystem>();
+            if (ui is not null) ui.TextMeasurer = new FontTextMeasurer(fonts);
+            var uiRenderer = new UiRenderer(fonts);
+            // Lay the first screen out now, so the glyphs it needs are rasterised before the first frame.
+            if (ui is not null) { ui.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()); ui.Layout(); }
+            var wireframes = new PhysicsWireframes(world.GetSystem<PhysicsSystem>());
+            renderer.DrawExtras3D = _ => { if (overlay.Visible) wireframes.Draw(); };
             var stepper = new FrameStepper();
             var registry = world.GetSystem<RenderRegistry>();
-            using var audio = AudioOutput.Open(AudioSampleRate, log);
-            MixRenderer? mix = null;
+            var mixer = world.GetSystem<AudioSystem>();
+            using var audio = AudioOutput.Open(AudioSystem.SampleRate, log);
+            MixRenderer? mix = mixer is null ? null : mixer.Render;
 
             bool screenshotTaken = false;
             long last = Stopwatch.GetTimestamp();
@@ -64,6 +78,7 @@ public static class WindowHost
                 last = now;
 
                 SetAspect(registry);
+                ui?.SetWindowSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 float simMs = 0;
                 for (int i = 0; i < due && !session.Finished; i++)
                 {
@@ -89,6 +104,7 @@ public static class WindowHost
                 long d0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 renderer.DrawWorld(world);
+                if (ui is not null) uiRenderer.Draw(ui);
                 overlay.Draw(world, renderer.DrawnPrimitives);
                 if (finishing && options.Screenshot is { } file) screenshotTaken = Screenshot(file);
                 Raylib.EndDrawing();
@@ -104,6 +120,7 @@ public static class WindowHost
             {
                 Raylib.BeginDrawing();
                 renderer.DrawWorld(world);
+                if (ui is not null) uiRenderer.Draw(ui);
                 overlay.Draw(world, renderer.DrawnPrimitives);
                 screenshotTaken = Screenshot(shot);
                 Raylib.EndDrawing();

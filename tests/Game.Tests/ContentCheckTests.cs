@@ -1,4 +1,5 @@
 using System.Reflection;
+using SideBrawl.Engine;
 using SideBrawl.Engine.Content;
 using SideBrawl.Engine.Interface;
 
@@ -12,7 +13,8 @@ public sealed class ContentCheckTests
     {
         var types = ComponentTypes.WithEngine();
         types.Register(Assembly.Load("SideBrawl.Game"));
-        var problems = ContentCheck.Run(ContentLibrary.ForProgram(types).AddIconResolver());
+        // The program's composition: engine resolvers, icons, and the layer names of physics.yaml.
+        var problems = ContentCheck.Run(WorldBuilder.ProgramContent(types));
         Assert.True(problems.Count == 0, string.Join("\n", problems.Select(p => p.Message)));
     }
 }

@@ -1,3 +1,4 @@
+using SideBrawl.Engine;
 using SideBrawl.Engine.Content;
 
 namespace SideBrawl.Host.Tests;
@@ -5,5 +6,5 @@ namespace SideBrawl.Host.Tests;
 static class TestContent
 {
     /// <summary>The repository's content folder, as the game reads it.</summary>
-    public static readonly ContentLibrary Library = ContentLibrary.ForProgram();
+    public static readonly ContentLibrary Library = WorldBuilder.ProgramContent();
 }

@@ -1,11 +1,14 @@
 using System.Numerics;
+using SideBrawl.Engine.Animation;
+using SideBrawl.Engine.Audio;
 
 namespace SideBrawl.Engine.Samples;
 
 /// <summary>
 /// Walks the sandbox figure: by the move controls when they are held (a flick sends it sideways faster),
-/// back and forth along the street otherwise, bobbing its "Body" child. It shows that input, the clock and the
-/// drawing work before there is a game.
+/// back and forth along the street otherwise. The figure faces +x; it turns to face where it walks and tells its
+/// animator <c>speed</c> 1 while moving. It shows that input, the clock, animation and drawing work before
+/// there is a game.
 /// </summary>
 public sealed class SandboxWalker : Behaviour
 {
@@ -14,16 +17,28 @@ public sealed class SandboxWalker : Behaviour
     public float patrolHalfWidth = 5f;
     public float depthMin = -2.5f;
     public float depthMax = 2f;
-    /// <summary>Local height of the "Body" child at rest, and how far it bobs per step.</summary>
-    public float bodyHeight = 1.1f;
-    public float bob = 0.05f;
-    public float strideRate = 10f;
+    /// <summary>Walk clip speed per unit of walking speed.</summary>
+    public float clipSpeedPerSpeed = 0.4f;
+    /// <summary>Played by the walk clip's step events through an audio source on the same object.</summary>
+    public AudioClip? footstepLeft;
+    public AudioClip? footstepRight;
+    public float footstepVolume = 0.6f;
+
+    static readonly int speedId = Animator.ParameterId("speed");
+    static readonly int aniSpeedId = Animator.ParameterId("aniSpeed");
 
     int patrolDir = 1;
-    float stride;
-    Transform? body;
+    Animator? animator;
+    AudioSource? voice;
 
-    public override void OnFirstFrame() => body = Transform.Find("Body");
+    public override void OnFirstFrame()
+    {
+        animator = GetInChildren<Animator>();
+        voice = Get<AudioSource>();
+    }
+
+    public void stepL() { if (voice.Alive()) voice!.PlayOneShot(footstepLeft, footstepVolume); }
+    public void stepR() { if (voice.Alive()) voice!.PlayOneShot(footstepRight, footstepVolume); }
 
     public override void OnFrame()
     {
@@ -43,10 +58,14 @@ public sealed class SandboxWalker : Behaviour
         p.Z = Math.Clamp(p.Z, depthMin, depthMax);
         Position = p;
         if (MathF.Abs(velocity.X) > 0.01f)
-            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, velocity.X > 0 ? MathF.PI / 2 : -MathF.PI / 2);
+            Transform.Rotation = velocity.X > 0 ? Quaternion.Identity : Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
-        stride += Clock.DeltaTime * strideRate;
-        if (body is not null) body.LocalPosition = new Vector3(0, bodyHeight + bob * MathF.Abs(MathF.Sin(stride)), 0);
+        float walking = velocity.Length();
+        if (animator.Alive())
+        {
+            animator!.SetInteger(speedId, walking > 0.01f ? 1 : 0);
+            animator.SetFloat(aniSpeedId, MathF.Max(0.5f, walking * clipSpeedPerSpeed));
+        }
         World.Report.Set("walkerX", Position.X);
     }
 }
