@@ -95,6 +95,17 @@ public class SessionTests : IDisposable
     }
 
     [Fact]
+    public void Launch_flags_reach_the_world_for_game_code()
+    {
+        var options = new Options { Headless = true, Frames = 1, Language = "ko", HeroClass = "Berserker", Enemies = 12, God = true, Seed = 4 };
+        using var session = new Session(options, TestContent.Library);
+        var launch = session.World.Launch;
+        Assert.Equal(("Berserker", 12, true, 4, "Sandbox"), (launch.HeroClass, launch.Enemies, launch.God, launch.Seed, launch.Scene));
+        Assert.True(session.World.Device.IsKorean);
+        Assert.Equal(4, session.World.Random.Seed);
+    }
+
+    [Fact]
     public void Preferences_live_in_the_config_folder()
     {
         using (var session = new Session(Headless(1), TestContent.Library, configDirectory: dir))
