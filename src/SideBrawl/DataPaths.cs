@@ -1,7 +1,7 @@
 namespace SideBrawl.Host;
 
 /// <summary>
-/// Where the game keeps its files: settings, preferences and key in the config folder, the log in the data
+/// Where the game keeps its files: settings, preferences and their key in the config folder, the log in the data
 /// folder (XDG on Linux, the usual per-user folders elsewhere); --data-dir puts them all in one place.
 /// </summary>
 public sealed class DataPaths
@@ -17,8 +17,6 @@ public sealed class DataPaths
     public string ConfigDir { get; }
     public string DataDir { get; }
     public string SettingsFile => Path.Combine(ConfigDir, "settings.json");
-    public string PreferencesFile => Path.Combine(ConfigDir, "preferences.dat");
-    public string KeyFile => Path.Combine(ConfigDir, "preferences.key");
     public string LogFile => Path.Combine(DataDir, "sidebrawl.log");
 
     public static DataPaths Resolve(string? dataDir, Func<string, string?>? environment = null)

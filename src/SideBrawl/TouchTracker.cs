@@ -41,14 +41,6 @@ public sealed class TouchTracker
         previous.Clear();
         previous.AddRange(current);
     }
-
-    /// <summary>Ends every touch, e.g. when the window loses focus.</summary>
-    public void CancelAll(List<Touch> output)
-    {
-        output.Clear();
-        foreach (var p in previous) output.Add(new Touch { id = p.id, position = p.position, phase = TouchPhase.Cancelled });
-        previous.Clear();
-    }
 }
 
 /// <summary>

@@ -71,14 +71,6 @@ public sealed class Input
         Controls = default;
     }
 
-    public void CopyFrom(Input other)
-    {
-        Touches.Clear();
-        Touches.AddRange(other.Touches);
-        BackPressed = other.BackPressed;
-        Controls = other.Controls;
-    }
-
     /// <summary>
     /// Turns this frame's input into the next frame's when one poll feeds several frames: edges (presses,
     /// flicks, touch-downs, lifts) happen once, held things persist.

@@ -25,12 +25,9 @@ public sealed class UiRenderer(FontAtlas atlas)
     const int CornerSegments = 6;
     readonly Vector2[] corners = new Vector2[4];
 
-    public int DrawnItems { get; private set; }
-
     public void Draw(UiSystem ui)
     {
         ui.Layout();
-        DrawnItems = 0;
         // Flipping y turns counter-clockwise shapes clockwise on screen; draw both sides.
         Rlgl.DisableBackfaceCulling();
         var list = ui.DrawList;
@@ -39,7 +36,6 @@ public sealed class UiRenderer(FontAtlas atlas)
             var item = list[i];
             if (item.Image is { } image) DrawImage(ui, item, image);
             else if (item.Text is { } text) DrawText(ui, item, text);
-            DrawnItems++;
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
