@@ -1,0 +1,64 @@
+namespace SideBrawl.Game;
+
+/// <summary>
+/// The application-wide store: the class chosen for the run, the run's gold (memory only) and the two
+/// flags that outlive the application, kept in the enciphered preferences.
+/// </summary>
+public sealed class DataManager : Behaviour
+{
+    public static DataManager? instance;
+
+    public CharClass selectedClass = CharClass.Knight;
+    [NotContent] public MaskedInt curGold;
+
+    // Only the keys' presence is tested; the values are never read back.
+    const string FirstRunKey = "fuckinggogle", FirstRunValue = "fuck";
+    const string WarriorKey = "jotgatn", WarriorValue = "cbalgoookle";
+
+    public override void OnCreate()
+    {
+        if (instance.Alive() && instance != this)
+        {
+            Log.Info("중복 매니저 파괴");
+            World.DestroyNow(Owner);
+            return;
+        }
+        instance = this;
+        World.KeepAcrossLoads(Owner);
+    }
+
+    public override void OnDestroyed()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void init() => curGold = 0;
+
+    public int getCurGold() => curGold;
+
+    public MaskedInt addGold(int add)
+    {
+        curGold = curGold + add;
+        return curGold;
+    }
+
+    public void selectClass(CharClass charClass) => selectedClass = charClass;
+
+    public CharClass getSelectedClass() => selectedClass;
+
+    public MaskedBool checkFirst()
+    {
+        var prefs = World.Preferences;
+        if (prefs is null || prefs.HasKey(FirstRunKey)) return false;
+        prefs.SetString(FirstRunKey, FirstRunValue);
+        return true;
+    }
+
+    public bool isLockWarrior() => World.Preferences?.HasKey(WarriorKey) != true;
+
+    public void unlockWarrior()
+    {
+        var prefs = World.Preferences;
+        if (prefs is not null && !prefs.HasKey(WarriorKey)) prefs.SetString(WarriorKey, WarriorValue);
+    }
+}
