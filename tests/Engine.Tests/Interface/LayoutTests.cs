@@ -144,16 +144,22 @@ public class LayoutTests
         ui.World.StepFrames(3);
         ui.Ui.Layout();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 100; frame++)
+        void Frames()
         {
-            panel.Get<RectTransform>()!.anchoredPosition = new(frame, 0);
-            panel.Get<CanvasGroup>()!.alpha = frame / 100f;
-            ui.Ui.FrameInput();
-            ui.Ui.Layout();
-            _ = ui.Ui.IsTouchOverWidget(0);
-            _ = ui.Ui.ButtonAt(new Vector2(640, 360));
+            for (int frame = 0; frame < 100; frame++)
+            {
+                panel.Get<RectTransform>()!.anchoredPosition = new(frame, 0);
+                panel.Get<CanvasGroup>()!.alpha = frame / 100f;
+                ui.Ui.FrameInput();
+                ui.Ui.Layout();
+                _ = ui.Ui.IsTouchOverWidget(0);
+                _ = ui.Ui.ButtonAt(new Vector2(640, 360));
+            }
         }
+        // A warm pass first: the runtime's own tier-up of freshly called methods may allocate once.
+        Frames();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
