@@ -1,10 +1,155 @@
-using SideBrawl.Engine;
+using System.Collections;
+using System.Numerics;
+using SideBrawl.Engine.Physics;
 
 namespace SideBrawl.Game;
 
-/// <summary>A combat area of a stage. Walls, entry and waves arrive with the stage work.</summary>
+public enum GenSide { Left = 0, Right = 1 }
+public enum GenCondition { Allkill = 0, Time = 1 }
+
+/// <summary>Enemies of one kind in a wave.</summary>
+public sealed class EnemyInfo
+{
+    public SceneObject? obj;
+    public int count;
+    public GenSide genSide;
+}
+
+/// <summary>One wave: who comes, and what it waits for.</summary>
+public sealed class GenInfo
+{
+    public EnemyInfo[] enemyInfo = Array.Empty<EnemyInfo>();
+    public GenCondition genCondition;
+    /// <summary>Seconds after the previous wave, for <see cref="GenCondition.Time"/> only.</summary>
+    public float condition;
+}
+
+/// <summary>
+/// A stretch of street with an entry trigger: the hero walks in, the walls close, waves come from both
+/// sides until all are beaten, then the way opens and the area removes itself.
+/// </summary>
 public sealed class Area : Behaviour
 {
-    /// <summary>Living enemies of the current wave.</summary>
+    [NotContent] public BoxCollider? eventStart;
+    public SceneObject[] walls = Array.Empty<SceneObject>();
+    public Transform? top;
+    public Transform? bottom;
+    public GenInfo[] genInfo = Array.Empty<GenInfo>();
+    [NotContent] public MaskedInt curGenIndex;
+    public SceneObject[] startEnemy = Array.Empty<SceneObject>();
+    /// <summary>Living enemies of this area.</summary>
     [NotContent] public int enemyCount;
+    [NotContent] public float lastGen;
+    public SoundInfo enterSound = new();
+    public AreaBgmPlayer? bgm;
+    public UnlockEvent? unlockEvent;
+
+    const float SpawnGapMin = 1f, SpawnGapMax = 2f, WalkIn = 3f, NextWaveDelay = 0.5f, ClearDelay = 1f;
+
+    public override void OnFirstFrame()
+    {
+        foreach (var wall in walls) wall?.SetActive(false);
+    }
+
+    public void init()
+    {
+        eventStart = Get<BoxCollider>();
+        enemyCount = startEnemy.Length;
+        var hero = Player.instance.Alive() ? Player.instance!.Owner : null;
+        foreach (var obj in startEnemy)
+        {
+            var enemy = obj?.Get<Enemy>();
+            if (enemy is null) continue;
+            enemy.myArea = this;
+            enemy.target = hero;
+            enemy.ChangeState(Character.State.NoBattle);
+        }
+    }
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (eventStart is null) return;
+        World.DestroyNow(eventStart);   // the entry runs once
+        eventStart = null;
+        if (TICam.instance.Alive()) TICam.instance!.MoveTo(Transform.Position);
+        foreach (var wall in walls) wall?.SetActive(true);
+        foreach (var obj in startEnemy) obj?.Get<Enemy>()?.setBattleState();
+        if (SoundManager.instance.Alive()) SoundManager.instance!.playOneShot(enterSound);
+        if (bgm.Alive()) bgm!.play();
+        genEnemy();
+    }
+
+    public void genEnemy()
+    {
+        if (genInfo.Length == 0)
+        {
+            StartRoutine(OnFinishCheck());
+            return;
+        }
+        var hero = Player.instance.Alive() ? Player.instance!.Owner : null;
+        foreach (var info in genInfo[curGenIndex].enemyInfo)
+        {
+            if (info.obj is null) continue;
+            for (int i = 0; i < info.count; i++) Spawn(info, hero);
+        }
+        lastGen = Clock.Time;
+        curGenIndex = curGenIndex + 1;
+        StartRoutine(curGenIndex < genInfo.Length ? OnWaitNextGen() : OnFinishCheck());
+    }
+
+    void Spawn(EnemyInfo info, SceneObject? hero)
+    {
+        bool left = info.genSide == GenSide.Left;
+        var wall = walls[left ? 0 : 1];
+        float r = Random.Range(SpawnGapMin, SpawnGapMax);
+        var w = wall.Transform.Position;
+        float x = left ? w.X - r : w.X + r;
+        float z = Random.Range(bottom?.Position.Z ?? 0f, top?.Position.Z ?? 0f);
+        var copy = World.Instantiate(info.obj!, new Vector3(x, w.Y, z), Quaternion.Identity);
+        var enemy = copy.Get<Enemy>();
+        if (enemy is null) return;
+        enemy.target = hero;
+        enemy.ChangeState(Character.State.Goto, new Vector3(left ? x + WalkIn : x - WalkIn, w.Y, z));
+        enemyCount++;
+        enemy.myArea = this;
+    }
+
+    public void enemyDead(int count) => enemyCount = Math.Max(0, enemyCount - count);
+
+    IEnumerator OnWaitNextGen()
+    {
+        var next = genInfo[curGenIndex];
+        while (true)
+        {
+            bool ready = next.genCondition switch
+            {
+                GenCondition.Allkill => enemyCount == 0,
+                GenCondition.Time => Clock.Time > lastGen + next.condition,
+                _ => false,
+            };
+            if (ready)
+            {
+                StartRoutine(OnEnemyGen());
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    IEnumerator OnEnemyGen()
+    {
+        yield return Wait.Seconds(NextWaveDelay);
+        genEnemy();
+    }
+
+    IEnumerator OnFinishCheck()
+    {
+        while (enemyCount != 0) yield return Wait.Frame;
+        if (bgm.Alive()) bgm!.stop();
+        yield return Wait.Seconds(ClearDelay);
+        if (TICam.instance.Alive()) TICam.instance!.followTarget();
+        if (unlockEvent.Alive()) unlockEvent!.unlock();
+        World.Report.Add("areasCleared", 1);
+        World.Destroy(Owner);
+    }
 }
