@@ -9,8 +9,15 @@ namespace SideBrawl.Game.Tests;
 /// <summary>A headless world with the game's physics layers and animation, stepped frame by frame.</summary>
 sealed class TestWorld : IDisposable
 {
-    static readonly PhysicsSettings settings =
-        PhysicsSettings.Load(Path.Combine(ContentLibrary.FindContentRoot(), PhysicsSettings.FileName));
+    /// <summary>The repository's content with the engine's and the game's component types.</summary>
+    public static readonly ContentLibrary Content = CreateContent();
+
+    static ContentLibrary CreateContent()
+    {
+        var types = ComponentTypes.WithEngine();
+        types.Register(typeof(Character).Assembly);
+        return WorldBuilder.ProgramContent(types);
+    }
 
     // Every parameter the character code writes, plus a stand, walk and special state to read back.
     const string HeroController = """
@@ -51,9 +58,8 @@ sealed class TestWorld : IDisposable
 
     public TestWorld(int seed = 1)
     {
-        World = new World(seed);
-        Physics = World.AddSystem(new PhysicsSystem(settings));
-        World.AddSystem(new AnimationSystem());
+        World = WorldBuilder.Create(new LaunchOptions { Seed = seed, Headless = true }, content: Content);
+        Physics = World.Physics();
     }
 
     public World World { get; }
@@ -62,6 +68,10 @@ sealed class TestWorld : IDisposable
     public static TestWorld Headless(int seed = 1) => new(seed);
 
     public void StepFrames(int count) => World.StepFrames(count);
+
+    /// <summary>A copy of a content template, as the game makes one.</summary>
+    public SceneObject Spawn(string template, Vector3 position) =>
+        World.Instantiate(Content.LoadTemplate(template), position, Quaternion.Identity);
 
     public SceneObject Ground(float top = 0f)
     {

@@ -116,3 +116,28 @@ public class CameraTests
         Assert.Equal(TICam.State.Stop, cam.getState());
     }
 }
+
+public class CameraRigContentTests
+{
+    [Fact]
+    public void The_rig_template_shakes_its_holder_and_settles_back_while_the_rig_stays_put()
+    {
+        using var w = TestWorld.Headless();
+        var rig = w.Spawn("camera/rig", new System.Numerics.Vector3(0, 5, -9));
+        var cam = rig.Get<TICam>()!;
+        Assert.Same(cam, TICam.instance);
+        var holder = rig.FindChild("Shake")!;
+        w.StepFrames(2);
+        cam.shake();
+        float largest = 0f;
+        for (int i = 0; i < 12; i++)
+        {
+            w.StepFrames(1);
+            largest = MathF.Max(largest, holder.Transform.LocalPosition.Length());
+        }
+        Assert.True(largest > 0.05f, $"the holder rattled ({largest})");
+        Assert.Equal(new System.Numerics.Vector3(0, 5, -9), rig.Transform.Position);
+        w.StepFrames(60);
+        Assert.True(holder.Transform.LocalPosition.Length() < 1e-3f);
+    }
+}
