@@ -32,6 +32,7 @@ public sealed class Enemy : Character
     protected override void OnDeath()
     {
         if (myArea.Alive() && myArea!.enemyCount > 0) myArea.enemyCount--;
+        World.Report.Add("enemiesKilled", 1);
         if (mesh.Alive())
         {
             DropLoot(Vector3.UnitY);

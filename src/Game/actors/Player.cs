@@ -18,6 +18,18 @@ public sealed class Player : Character
 
     public override void OnFirstFrame() => ChangeState(State.Normal);
 
+    /// <summary>The run report reads the hero's state from here.</summary>
+    public override void OnAfterFrame()
+    {
+        var report = World.Report;
+        if (stats.Alive())
+        {
+            report.Set("heroHp", stats!.curHP);
+            report.Set("heroMaxHp", stats.maxHP);
+        }
+        report.Set("heroX", Transform.Position.X);
+    }
+
     public override void OnDestroyed()
     {
         if (instance == this) instance = null;
