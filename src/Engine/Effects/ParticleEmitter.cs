@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace SideBrawl.Engine.Effects;
@@ -65,9 +66,10 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
     // The particle store: the first `count` entries live, oldest first.
     Vector3[] positions = Array.Empty<Vector3>(), velocities = Array.Empty<Vector3>();
     Vector3[] worldPositions = Array.Empty<Vector3>(), worldVelocities = Array.Empty<Vector3>();
-    float[] ages = Array.Empty<float>(), lifetimes = Array.Empty<float>(), startSizes = Array.Empty<float>();
+    float[] lives = Array.Empty<float>(), lifeRates = Array.Empty<float>(), startSizes = Array.Empty<float>();   // share of life gone, and per second
     float[] sizes = Array.Empty<float>(), rotations = Array.Empty<float>(), spins = Array.Empty<float>();
-    Color[] startColors = Array.Empty<Color>(), colors = Array.Empty<Color>();
+    Vector4[] startColors = Array.Empty<Vector4>();
+    Color[] colors = Array.Empty<Color>();
     int count;
 
     double time;          // seconds into the current cycle
@@ -152,9 +154,9 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
         if (positions.Length == size) return;
         positions = new Vector3[size]; velocities = new Vector3[size];
         worldPositions = new Vector3[size]; worldVelocities = new Vector3[size];
-        ages = new float[size]; lifetimes = new float[size]; startSizes = new float[size];
+        lives = new float[size]; lifeRates = new float[size]; startSizes = new float[size];
         sizes = new float[size]; rotations = new float[size]; spins = new float[size];
-        startColors = new Color[size]; colors = new Color[size];
+        startColors = new Vector4[size]; colors = new Color[size];
         count = 0;
     }
 
@@ -205,15 +207,15 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
         int w = 0;
         for (int i = 0; i < count; i++)
         {
-            float age = ages[i] + dt;
-            if (age + 1e-5f >= lifetimes[i]) continue;
+            float life = lives[i] + dt * lifeRates[i];
+            if (life >= 1f - 1e-5f) continue;
             if (w != i)
             {
-                positions[w] = positions[i]; velocities[w] = velocities[i]; lifetimes[w] = lifetimes[i];
+                positions[w] = positions[i]; velocities[w] = velocities[i]; lifeRates[w] = lifeRates[i];
                 startSizes[w] = startSizes[i]; startColors[w] = startColors[i];
                 rotations[w] = rotations[i]; spins[w] = spins[i];
             }
-            ages[w] = age;
+            lives[w] = life;
             var v = velocities[w] * keep + gdt;
             velocities[w] = v;
             positions[w] += v * dt;
@@ -292,10 +294,10 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
             int i = count++;
             positions[i] = origin + dir * radius;
             velocities[i] = dir * random.Range(startSpeed.X, startSpeed.Y);
-            ages[i] = 0f;
-            lifetimes[i] = MathF.Max(MinLifetime, random.Range(lifetime.X, lifetime.Y));
+            lives[i] = 0f;
+            lifeRates[i] = 1f / MathF.Max(MinLifetime, random.Range(lifetime.X, lifetime.Y));
             startSizes[i] = random.Range(startSize.X, startSize.Y);
-            startColors[i] = Color.Lerp(startColor, startColorAlt, random.Value());
+            startColors[i] = Vector4.Lerp(AsVector(startColor), AsVector(startColorAlt), random.Value());
             rotations[i] = random.Range(0f, MathF.Tau);
             spins[i] = random.Range(spin.X, spin.Y) * MathUtil.Deg2Rad;
         }
@@ -307,9 +309,9 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
         var sizeKeys = CollectionsMarshal.AsSpan(sizeOverLife);
         for (int i = 0; i < count; i++)
         {
-            float life = ages[i] / lifetimes[i];
+            float life = lives[i];
             sizes[i] = startSizes[i] * SizeAt(sizeKeys, life);
-            colors[i] = Multiply(startColors[i], ColorAt(colorKeys, life));
+            Unsafe.As<Color, Vector4>(ref colors[i]) = startColors[i] * GradientAt(colorKeys, life);
         }
         if (simulationSpace == SimulationSpace.World) return;
         var m = t.LocalToWorld;
@@ -323,17 +325,27 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
     /// <summary>The gradient's colour at <paramref name="t"/>, blending between neighbouring keys.</summary>
     public static Color ColorAt(ReadOnlySpan<ColorKey> keys, float t)
     {
-        if (keys.Length == 0) return Color.White;
-        if (t <= keys[0].t) return keys[0].color;
+        var v = GradientAt(keys, t);
+        return Unsafe.As<Vector4, Color>(ref v);
+    }
+
+    static Vector4 GradientAt(ReadOnlySpan<ColorKey> keys, float t)
+    {
+        if (keys.Length == 0) return Vector4.One;
+        if (t <= keys[0].t) return AsVector(keys[0].color);
         for (int i = 1; i < keys.Length; i++)
         {
-            if (t > keys[i].t) continue;
-            var a = keys[i - 1];
-            var b = keys[i];
-            return Color.Lerp(a.color, b.color, b.t > a.t ? (t - a.t) / (b.t - a.t) : 1f);
+            ref readonly var b = ref keys[i];
+            if (t > b.t) continue;
+            ref readonly var a = ref keys[i - 1];
+            float span = b.t - a.t;
+            return Vector4.Lerp(AsVector(a.color), AsVector(b.color), span > 0f ? (t - a.t) / span : 1f);
         }
-        return keys[^1].color;
+        return AsVector(keys[^1].color);
     }
+
+    // Color is four floats in r, g, b, a order, so it reads as a Vector4 for the maths.
+    static Vector4 AsVector(in Color c) => Unsafe.As<Color, Vector4>(ref Unsafe.AsRef(in c));
 
     public static float SizeAt(ReadOnlySpan<SizeKey> keys, float t)
     {
@@ -341,15 +353,14 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
         if (t <= keys[0].t) return keys[0].scale;
         for (int i = 1; i < keys.Length; i++)
         {
-            if (t > keys[i].t) continue;
-            var a = keys[i - 1];
-            var b = keys[i];
-            return MathUtil.Lerp(a.scale, b.scale, b.t > a.t ? (t - a.t) / (b.t - a.t) : 1f);
+            ref readonly var b = ref keys[i];
+            if (t > b.t) continue;
+            ref readonly var a = ref keys[i - 1];
+            float span = b.t - a.t;
+            return span > 0f ? a.scale + (b.scale - a.scale) * ((t - a.t) / span) : b.scale;
         }
         return keys[^1].scale;
     }
-
-    static Color Multiply(Color x, Color y) => new(x.r * y.r, x.g * y.g, x.b * y.b, x.a * y.a);
 
     // ---- authored values ---------------------------------------------------------------------------------
 
