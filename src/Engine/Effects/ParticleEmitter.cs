@@ -28,8 +28,8 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
     /// <summary>Degrees per second (square chips tumble).</summary>
     public Vector2 spin;
     public Color startColor = Color.White;
-    /// <summary>Each particle is born a random blend of <see cref="startColor"/> and this.</summary>
-    public Color startColorAlt = Color.White;
+    /// <summary>When set, each particle is born a random blend of <see cref="startColor"/> and this.</summary>
+    public Color? startColorAlt;
 
     public EmitDirection direction = EmitDirection.Cone;
     /// <summary>In the object's own frame.</summary>
@@ -38,6 +38,8 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
     public float angle = 25f;
     /// <summary>How far out along its direction a particle is born.</summary>
     public float radius;
+    /// <summary>Where the particles are born, in the object's frame: dust a little above the feet.</summary>
+    public Vector3 offset;
 
     /// <summary>Share of the world's gravity the particles feel.</summary>
     public float gravityMultiplier;
@@ -280,7 +282,7 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
         };
         bool world = simulationSpace == SimulationSpace.World;
         var rotation = world ? t.Rotation : Quaternion.Identity;
-        var origin = world ? t.Position : Vector3.Zero;
+        var origin = world ? t.TransformPoint(offset) : offset;
 
         for (int k = 0; k < n && count < positions.Length; k++)
         {
@@ -297,7 +299,7 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
             lives[i] = 0f;
             lifeRates[i] = 1f / MathF.Max(MinLifetime, random.Range(lifetime.X, lifetime.Y));
             startSizes[i] = random.Range(startSize.X, startSize.Y);
-            startColors[i] = Vector4.Lerp(AsVector(startColor), AsVector(startColorAlt), random.Value());
+            startColors[i] = startColorAlt is { } alt ? Vector4.Lerp(AsVector(startColor), AsVector(alt), random.Value()) : AsVector(startColor);
             rotations[i] = random.Range(0f, MathF.Tau);
             spins[i] = random.Range(spin.X, spin.Y) * MathUtil.Deg2Rad;
         }

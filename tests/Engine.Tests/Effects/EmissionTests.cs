@@ -150,7 +150,7 @@ public class EmissionTests
         {
             e.lifetime = new Vector2(1f, 1f);
             e.startSize = new Vector2(0.4f, 0.4f);
-            e.startColor = e.startColorAlt = new Color(1f, 0.5f, 0.5f);
+            e.startColor = new Color(1f, 0.5f, 0.5f);
             e.colorOverLife.Add(new ColorKey(0f, Color.White));
             e.colorOverLife.Add(new ColorKey(0.5f, new Color(0f, 1f, 1f, 0.5f)));
             e.colorOverLife.Add(new ColorKey(1f, Color.Clear));
