@@ -163,17 +163,18 @@ public class LifecycleTests
             e.axis = Vector3.UnitX;
             e.angle = 0f;
             e.radius = 1f;
+            e.offset = new Vector3(0f, 0.5f, 0f);
             e.startSpeed = new Vector2(1f, 1f);
             e.bursts.Add(Fx.Burst(0f, 1));
         }, position: new Vector3(2f, 0f, 0f));
         world.StepFrame();
-        Assert.Equal(new Vector3(3f, 0f, 0f), e.Positions[0]);
+        Assert.Equal(new Vector3(3f, 0.5f, 0f), e.Positions[0]);
 
         // Moved up and turned a quarter about y: local +x now points along world −z.
         e.Transform.Position = new Vector3(2f, 5f, 0f);
         e.Transform.Rotation = MathUtil.FromEulerDegrees(0f, 90f, 0f);
         world.StepFrames(60);   // a second at 1 unit/s
-        var expected = space == SimulationSpace.World ? new Vector3(4f, 0f, 0f) : new Vector3(2f, 5f, -2f);
+        var expected = space == SimulationSpace.World ? new Vector3(4f, 0.5f, 0f) : new Vector3(2f, 5.5f, -2f);
         AssertNear(expected, e.Positions[0]);
         AssertNear(space == SimulationSpace.World ? Vector3.UnitX : -Vector3.UnitZ, e.Velocities[0]);
     }
