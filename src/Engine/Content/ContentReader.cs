@@ -224,6 +224,8 @@ internal sealed class ContentReader
         var info = ContentTypeInfo.For(type);
         var map = Map(fields, $"a map of {type.Name} fields ({info.FieldList()})");
         BindMap(component, info, map, component.Owner, type.Name);
+        if (component is ICheckedContent checkedContent && checkedContent.ContentProblem() is { } problem)
+            throw Error(fields, $"{type.Name} on '{component.Owner.Name}': {problem}");
     }
 
     void BindMap(object target, ContentTypeInfo info, YamlMappingNode map, SceneObject holder, string what)

@@ -1,6 +1,7 @@
 using SideBrawl.Engine.Animation;
 using SideBrawl.Engine.Audio;
 using SideBrawl.Engine.Content;
+using SideBrawl.Engine.Effects;
 using SideBrawl.Engine.Interface;
 using SideBrawl.Engine.Physics;
 using SideBrawl.Engine.Rendering;
@@ -9,7 +10,7 @@ namespace SideBrawl.Engine;
 
 /// <summary>
 /// The one place where a world gets its engine services, so the host, tests and benchmarks run the same
-/// composition: drawing registry, physics, animation, interface and sound, with the content library as its
+/// composition: drawing registry, physics, animation, particles, interface and sound, with the content library as its
 /// scene loader.
 /// </summary>
 public static class WorldBuilder
@@ -25,6 +26,7 @@ public static class WorldBuilder
         world.AddSystem(new RenderRegistry());
         world.AddSystem(new PhysicsSystem(content is null ? null : PhysicsSettingsOf(content)));
         world.AddSystem(new AnimationSystem());
+        world.AddSystem(new ParticleSystem());
         world.AddSystem(new UiSystem());
         world.AddSystem(new AudioSystem());
         if (content is not null) world.SceneLoader = content;

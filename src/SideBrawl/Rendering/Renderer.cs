@@ -22,6 +22,7 @@ public sealed unsafe class Renderer : IDisposable
     readonly Shader lit;
     Material litMaterial, shadowMaterial;
     readonly Texture2D shadowTexture;
+    readonly ParticleRenderer particles = new();
     readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogRange, locViewPos, locUnlit;
     Transparent[] transparent = new Transparent[64];
     int transparentCount;
@@ -111,6 +112,7 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.DisableDepthMask();
         DrawShadows(registry);
         DrawTransparent();
+        particles.Draw(world, camera);
         Rlgl.EnableDepthMask();
 
         DrawExtras3D?.Invoke(view);
@@ -259,6 +261,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var m in capsules.Values) Raylib.UnloadMesh(m);
         capsules.Clear();
         Raylib.UnloadTexture(shadowTexture);
+        particles.Dispose();
         Raylib.UnloadShader(lit);
     }
 }
