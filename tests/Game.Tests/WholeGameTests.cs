@@ -1,0 +1,40 @@
+using SideBrawl.Engine;
+
+namespace SideBrawl.Game.Tests;
+
+/// <summary>Scenes run headless under the bot or seeded random input, as the host runs them.</summary>
+public class WholeGameTests
+{
+    public static World Run(string scene, string driverName, int seed, int frames, string? heroClass = null)
+    {
+        var launch = new LaunchOptions { Seed = seed, Scene = scene, Headless = true, Autoplay = driverName, HeroClass = heroClass };
+        var world = WorldBuilder.Create(launch, content: TestWorld.Content);
+        world.LoadSceneNow(scene);
+        var driver = InputDrivers.Create(driverName, new InputDriverContext(world, seed))
+                     ?? throw new InvalidOperationException($"no input driver '{driverName}'");
+        for (int i = 0; i < frames; i++)
+        {
+            world.Input.Clear();
+            driver.Drive(world, world.Input);
+            world.StepFrame();
+        }
+        return world;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Random_input_on_every_control_path_throws_nothing(int seed)
+    {
+        using var world = Run("Sandbox", "monkey", seed, 900);
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_bot_is_registered_for_the_host()
+    {
+        _ = typeof(PlayerBot);
+        Assert.True(InputDrivers.IsRegistered("bot"));
+    }
+}
