@@ -19,8 +19,8 @@ sealed class TestWorld : IDisposable
         return WorldBuilder.ProgramContent(types);
     }
 
-    // Every parameter the character code writes, plus a stand, walk and special state to read back.
-    const string HeroController = """
+    /// <summary>Every parameter the character code writes; controllers made in tests start with it.</summary>
+    public const string Parameters = """
         parameters:
           speed: int
           attackIndex: int
@@ -45,6 +45,10 @@ sealed class TestWorld : IDisposable
           aniSpeed: {type: float, default: 1}
           damage: trigger
           revive: trigger
+        """;
+
+    // A stand, walk and special state to read back.
+    const string HeroLayers = """
         layers:
           - name: Base Layer
             states:
@@ -53,8 +57,15 @@ sealed class TestWorld : IDisposable
               - {name: Special, clip: pose, loop: true, transitions: [{to: Idle, when: "!special"}]}
         """;
 
-    static readonly AnimatorController controller = ControllerLoader.Load(HeroController, "test/hero", "test-hero.controller.yaml",
-        _ => ClipLoader.Load("length: 1", "test/pose", "test-pose.clip.yaml"));
+    static readonly AnimatorController controller = Controller(HeroLayers, ("pose", "length: 1"));
+
+    /// <summary>A controller with <see cref="Parameters"/> and the given layers, its clips written inline by name.</summary>
+    public static AnimatorController Controller(string layers, params (string name, string clip)[] clips)
+    {
+        var byName = new Dictionary<string, AnimationClip>();
+        foreach (var (name, text) in clips) byName["test/" + name] = ClipLoader.Load(text, "test/" + name, $"test-{name}.clip.yaml");
+        return ControllerLoader.Load(Parameters + "\n" + layers, "test/hero", "test-hero.controller.yaml", reference => byName[reference]);
+    }
 
     public TestWorld(int seed = 1)
     {
@@ -73,6 +84,19 @@ sealed class TestWorld : IDisposable
     public SceneObject Spawn(string template, Vector3 position) =>
         World.Instantiate(Content.LoadTemplate(template), position, Quaternion.Identity);
 
+    /// <summary>Game seconds since the world started.</summary>
+    public float Now => World.Clock.Time;
+
+    /// <summary>Steps frames until the game clock reaches <paramref name="time"/>.</summary>
+    public void StepUntil(float time)
+    {
+        for (int guard = 0; World.Clock.Time < time && guard < 100_000; guard++) World.StepFrame();
+    }
+
+    /// <summary>A plain hit of the given power and reaction.</summary>
+    public static Damage Hit(float power, DamageEffect effect = DamageEffect.None, float value = 0f) =>
+        new() { damageType = DamageType.Blade, power = power, damageEffect = effect, effectValue = value };
+
     public SceneObject Ground(float top = 0f)
     {
         var ground = World.CreateObject("Ground");
@@ -83,7 +107,7 @@ sealed class TestWorld : IDisposable
     }
 
     /// <summary>A fighter built the way the templates build one: body, stats, and a model child with its animator.</summary>
-    public T Fighter<T>(Vector3 feet, Action<Stats>? stats = null) where T : Character, new()
+    public T Fighter<T>(Vector3 feet, Action<Stats>? stats = null, AnimatorController? animation = null) where T : Character, new()
     {
         World.BeginCreationBatch();
         var root = World.CreateObject(typeof(T).Name);
@@ -97,7 +121,7 @@ sealed class TestWorld : IDisposable
         s.bornHP = 100; s.bornPower = 10; s.bornAttackSpeed = 100; s.bornSpeed = 300;
         stats?.Invoke(s);
         var model = World.CreateObject("Model", root);
-        model.AddComponent<Animator>().controller = controller;
+        model.AddComponent<Animator>().controller = animation ?? controller;
         var relay = model.AddComponent<AniEvent>();
         var character = root.AddComponent<T>();
         character.mesh = model;
@@ -109,4 +133,32 @@ sealed class TestWorld : IDisposable
     }
 
     public void Dispose() => World.Dispose();
+}
+
+/// <summary>A damageable stand-in that records what reaches it.</summary>
+sealed class Dummy : Base
+{
+    public readonly List<(Damage damage, Vector3 dir, float time)> hits = new();
+    public bool refuse;
+
+    public override bool takeDamage(Damage damage, Vector3 damageDir)
+    {
+        hits.Add((damage, damageDir, Clock.Time));
+        return !refuse;
+    }
+}
+
+/// <summary>Marks effect and volume templates so their copies can be counted.</summary>
+sealed class Tag : Behaviour
+{
+    public string label = "";
+
+    public static SceneObject Template(string label)
+    {
+        var template = new SceneObject(label);
+        template.AddComponent<Tag>().label = label;
+        return template;
+    }
+
+    public static List<Tag> All(TestWorld w, string label) => w.World.FindAll<Tag>().FindAll(t => t.label == label);
 }
