@@ -17,6 +17,8 @@ public sealed class AniEvent : Behaviour, IRootMotionReceiver
     public void handleOn() => _handleByScript = true;
     public void handleOff() => _handleByScript = false;
 
+    public void getupDone() { if (master.Alive()) master!.eventGetupDone(); }
+
     public void stop()
     {
         if (master.Alive()) master!.stop();
