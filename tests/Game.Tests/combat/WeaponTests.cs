@@ -163,7 +163,7 @@ public class WeaponTests
     // ---- random enemy weapons ------------------------------------------------------------------------
 
     [Fact]
-    public void A_random_weapon_replaces_the_one_in_hand_and_every_entry_can_come_up()
+    public void An_enemy_with_a_random_weapon_list_drops_the_one_in_hand_and_any_entry_can_come_up()
     {
         var picked = new HashSet<float>();
         for (int seed = 1; seed <= 30; seed++)
@@ -182,7 +182,7 @@ public class WeaponTests
             var equip = w.World.CreateObject("Armoury", thug.Owner).AddComponent<RandomWeaponEquip>();
             equip.weapon = templates;
 
-            equip.equipRandomWeapon(thug.stats!);
+            w.StepFrames(1);   // the enemy arms itself on its first frame
             var weapon = thug.stats!.curWeapon!;
             Assert.True(held.Owner.IsDestroyed);
             Assert.NotSame(held, weapon);
