@@ -316,6 +316,36 @@ public class DamageIntakeTests
         Assert.True(body.Get<Engine.Animation.Animator>()!.GetBool("isDead"));
     }
 
+    [Theory]
+    [InlineData(DamageEffect.Down)]   // along the hit, while it falls
+    [InlineData(DamageEffect.None)]   // straight up, at death
+    public void A_killed_enemy_drops_its_loot_once(DamageEffect effect)
+    {
+        using var w = TestWorld.Headless();
+        w.Ground();
+        var (thug, _) = EnemyInArea(w, new Vector3(2, 0, 0), 1);
+        var coin = Tag.Template("coin");
+        coin.AddComponent<SphereCollider>().radius = 0.1f;
+        coin.AddComponent<Rigidbody>().useGravity = false;
+        thug.Owner.AddComponent<ItemMaker>().dropInfo = new[] { new ItemMakeInfo { itemObj = coin, chance = 1f, min = 1, max = 1, destroyTime = 30f } };
+        w.StepFrames(30);
+        thug.ChangeState(State.Normal);
+
+        var dir = new Vector3(1f, 0.5f, 0f);
+        thug.takeDamage(TestWorld.Hit(500, effect, 1f), dir);
+        Assert.Single(Tag.All(w, "coin"));
+        Assert.Equal(effect == DamageEffect.Down ? State.Down : State.Dead, thug.curState);
+        long steps = w.World.PhysicsStepCount;
+        while (w.World.PhysicsStepCount == steps) w.StepFrames(1);
+        var coinBody = Tag.All(w, "coin")[0].Get<Rigidbody>()!;
+        var expected = effect == DamageEffect.Down ? Vector3.Normalize(dir) : Vector3.UnitY;
+        Assert.True(Vector3.Distance(expected, Vector3.Normalize(coinBody.Velocity)) < 1e-3f, $"coin flies {coinBody.Velocity}");
+
+        w.StepFrames(150);   // the fall ends in death: nothing more drops
+        Assert.True(thug.Owner.IsDestroyed);
+        Assert.Single(Tag.All(w, "coin"));
+    }
+
     [Fact]
     public void Revival_restores_at_most_the_maximum_and_waits_for_the_get_up()
     {
