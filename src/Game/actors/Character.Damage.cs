@@ -194,8 +194,13 @@ public partial class Character
         Shake();
     }
 
-    /// <summary>Drops the character's loot once; the drops work fills this in.</summary>
-    protected virtual void DropLoot(Vector3 pushDir) { }
+    /// <summary>Drops the character's loot at its centre; the drop table removes itself, so a later call finds none.</summary>
+    protected void DropLoot(Vector3 pushDir)
+    {
+        var loot = Get<ItemMaker>();
+        if (loot is null) return;
+        loot.dropItem(centerPos.Alive() ? centerPos!.Transform.Position : Transform.Position, pushDir);
+    }
 
     IEnumerator OnStun(float stunTime)
     {
