@@ -1,0 +1,163 @@
+using System.Numerics;
+using SideBrawl.Engine;
+using SideBrawl.Engine.Animation;
+using SideBrawl.Engine.Content;
+
+namespace SideBrawl.Game.Tests.presentation;
+
+/// <summary>Takes the footsteps a model's clips send, with the frame each arrived on.</summary>
+public sealed class StepRecorder : Behaviour
+{
+    public readonly List<(string Foot, int Frame)> steps = new();
+
+    void stepL() => steps.Add(("stepL", Clock.FrameCount));
+    void stepR() => steps.Add(("stepR", Clock.FrameCount));
+}
+
+/// <summary>The two hero models as content: what game code finds on them, how they stand, how they walk.</summary>
+public sealed class HeroModelTests
+{
+    static readonly string[] bones =
+    {
+        "Pelvis", "Spine", "Chest", "Neck", "Head",
+        "LeftUpperArm", "LeftForearm", "LeftHand", "ShieldHolder",
+        "RightUpperArm", "RightForearm", "RightHand", "WeaponHolder",
+        "LeftThigh", "LeftShin", "LeftFoot", "RightThigh", "RightShin", "RightFoot",
+    };
+
+    static readonly string[] gearLists = { "HeadList", "ShoulderList", "ChestList", "GloveList", "PantsList", "BootsList", "CapeList" };
+
+    static readonly int speedId = Animator.ParameterId("speed");
+    static readonly int isJumpId = Animator.ParameterId("isJump");
+
+    static (World World, SceneObject Model) Spawn(string template)
+    {
+        var world = new World();
+        world.AddSystem(new AnimationSystem());
+        var model = world.Instantiate(ContentLibrary.ForProgram().LoadTemplate(template));
+        return (world, model);
+    }
+
+    [Theory]
+    [InlineData("heroes/knight_model", true)]
+    [InlineData("heroes/berserker_model", false)]
+    public void Bones_anchors_and_gear_lists_are_where_game_code_looks(string template, bool hasShield)
+    {
+        var (world, model) = Spawn(template);
+        using var _ = world;
+        foreach (var bone in bones) Assert.True(model.FindDeep(bone) is not null, $"bone {bone}");
+
+        Assert.InRange(model.FindDeep("CenterPos")!.Position.Y, 0.85f, 1.15f);
+        Assert.InRange(model.FindDeep("TextPos")!.Position.Y, 1.9f, 2.1f);
+        Assert.InRange(model.FindDeep("HpPos")!.Position.Y, 2.2f, 2.4f);
+        Assert.Same(model.FindDeep("LeftForearm")!.Transform, model.FindDeep("ShieldPos")!.Transform.Parent);
+        Assert.Same(model.FindDeep("RightHand")!.Transform, model.FindDeep("WeaponHolder")!.Transform.Parent);
+        Assert.Same(model.FindDeep("LeftHand")!.Transform, model.FindDeep("ShieldHolder")!.Transform.Parent);
+
+        var main = model.FindDeep("MainWeapons")!;
+        Assert.True(main.ActiveSelf && main.Transform.ChildCount == 1, "the main weapon shows");
+        Assert.True(main.Transform.IsChildOf(model.FindDeep("WeaponHolder")!.Transform));
+        Assert.False(model.FindDeep("SecondWeapons")!.ActiveSelf);              // the bow waits for a shot
+        Assert.Equal(hasShield, model.FindDeep("Shields") is { ActiveSelf: true } shields && shields.Transform.ChildCount == 1);
+
+        foreach (var name in gearLists)
+        {
+            var list = model.FindDeep(name)!.Transform;
+            Assert.Equal(3, list.ChildCount);
+            for (int i = 0; i < 3; i++) Assert.False(list.GetChild(i).Owner.ActiveSelf, $"{name} variant {i} starts off");
+        }
+    }
+
+    [Theory]
+    [InlineData("heroes/knight_model")]
+    [InlineData("heroes/berserker_model")]
+    public void It_stands_on_the_ground_facing_plus_z_with_the_weapon_hand_on_plus_x(string template)
+    {
+        var (world, model) = Spawn(template);
+        using var _ = world;
+        for (int frame = 0; frame < 150; frame++)      // most of an idle loop
+        {
+            world.StepFrame();
+            foreach (var foot in new[] { "LeftFoot", "RightFoot" })
+                Assert.InRange(model.FindDeep(foot)!.Position.Y, 0.05f, 0.1f);
+        }
+        var head = model.FindDeep("Head")!.Position;
+        Assert.InRange(head.Y, 1.45f, 1.7f);
+        Assert.True(model.FindDeep("RightHand")!.Position.X > 0.1f, "weapon hand on +x");
+        Assert.True(model.FindDeep("LeftUpperArm")!.Position.X < -0.2f, "shield arm on -x");    // its hand may reach across to a haft
+        var nose = model.FindDeep("Nose")!.Position;
+        Assert.True(nose.Z > head.Z + 0.08f, "the face looks along +z");
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData("heroes/knight_model", 0.45f)]
+    [InlineData("heroes/berserker_model", 0.48f)]
+    public void Walking_sends_alternating_footsteps_at_its_stride(string template, float secondsPerStep)
+    {
+        var (world, model) = Spawn(template);
+        using var _ = world;
+        var recorder = model.AddComponent<StepRecorder>();
+        model.Get<Animator>()!.SetInteger(speedId, 1);
+        world.StepFrames(120);
+
+        var steps = recorder.steps;
+        int framesPerStep = (int)MathF.Round(secondsPerStep * Clock.FramesPerSecond);
+        Assert.InRange(steps.Count, 120 / framesPerStep, 120 / framesPerStep + 1);
+        Assert.Equal("stepL", steps[0].Foot);                          // the walk starts on the left heel
+        for (int i = 1; i < steps.Count; i++)
+        {
+            Assert.NotEqual(steps[i - 1].Foot, steps[i].Foot);
+            Assert.InRange(steps[i].Frame - steps[i - 1].Frame, framesPerStep - 1, framesPerStep + 1);
+        }
+        Assert.Equal(Vector3.Zero, model.Position);                    // no root motion: physics moves heroes
+        Assert.Equal("Base Layer.Walk", model.Get<Animator>()!.CurrentStateName);
+    }
+
+    [Theory]
+    [InlineData("heroes/knight_model")]
+    [InlineData("heroes/berserker_model")]
+    public void Locomotion_states_follow_speed_and_the_jump(string template)
+    {
+        var (world, model) = Spawn(template);
+        using var _ = world;
+        model.AddComponent<StepRecorder>();
+        var animator = model.Get<Animator>()!;
+        void Expect(string state, int frames) { world.StepFrames(frames); Assert.Equal("Base Layer." + state, animator.CurrentStateName); }
+
+        Expect("Idle", 5);
+        animator.SetInteger(speedId, 2); Expect("Run", 20);
+        animator.SetInteger(speedId, -1); Expect("BackWalk", 20);
+        animator.SetInteger(speedId, 0); Expect("Idle", 20);
+        animator.SetBool(isJumpId, true); Expect("Jump", 5);
+        Expect("Fall", 40);
+        animator.SetBool(isJumpId, false); Expect("Land", 5);
+        Expect("Idle", 30);
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData("heroes/knight_model")]
+    [InlineData("heroes/berserker_model")]
+    public void Every_gear_variant_follows_the_bones_it_spans(string template)
+    {
+        var (world, model) = Spawn(template);
+        using var _ = world;
+        model.AddComponent<StepRecorder>();
+        model.Get<Animator>()!.SetInteger(speedId, 2);
+        for (int variant = 0; variant < 3; variant++)
+        {
+            foreach (var name in gearLists) model.FindDeep(name)!.Transform.GetChild(variant).Owner.SetActive(true);
+            world.StepFrames(7);
+            var followers = model.GetAllInChildren<FollowTransform>();
+            Assert.NotEmpty(followers);
+            foreach (var f in followers)
+            {
+                Assert.NotNull(f.target);
+                Assert.True(Vector3.Distance(f.target!.Transform.Position, f.Transform.Position) < 1e-4f, $"{f.Owner.Name} rides {f.target.Name}");
+            }
+            foreach (var name in gearLists) model.FindDeep(name)!.Transform.GetChild(variant).Owner.SetActive(false);
+        }
+        Assert.Equal(0, world.ExceptionCount);
+    }
+}
