@@ -2,28 +2,59 @@ using System.Numerics;
 
 namespace SideBrawl.Game;
 
+/// <summary>A hero template with the kit a run starts it in.</summary>
+public sealed class HeroKit
+{
+    public SceneObject? hero;
+    public SceneObject[] gear = Array.Empty<SceneObject>();
+    public SceneObject? weapon;
+}
+
 /// <summary>
-/// Puts the hero of the chosen class into a scene that has no run driver (the sandbox and test streets):
-/// the class given at launch, else the data manager's choice, else the Knight. The camera rig follows it.
+/// Puts the hero of the chosen class, in its starting kit, into a scene that has no run driver (the
+/// sandbox and test streets): the class given at launch, else the data manager's choice, else the
+/// Knight. The camera rig follows it.
 /// </summary>
 public sealed class HeroSpawn : Behaviour
 {
-    /// <summary>Hero templates indexed by class: Knight, then Berserker.</summary>
-    public SceneObject[] heroes = Array.Empty<SceneObject>();
+    /// <summary>Indexed by class: Knight, then Berserker.</summary>
+    public HeroKit[] heroes = Array.Empty<HeroKit>();
 
     public override void OnCreate()
     {
         var charClass = ChosenClass();
         int index = (int)charClass;
-        if (index >= heroes.Length || heroes[index] is null) return;
-        var hero = World.Instantiate(heroes[index], Transform.Position, Quaternion.Identity);
-        if (hero.Get<Player>() is { } player) player.charClass = charClass;
+        if (index >= heroes.Length || heroes[index]?.hero is null) return;
+        var kit = heroes[index];
+        var hero = World.Instantiate(kit.hero!, Transform.Position, Quaternion.Identity);
+        var player = hero.Get<Player>();
+        if (player is not null)
+        {
+            player.charClass = charClass;
+            Equip(player, kit);
+        }
         if (TICam.instance.Alive())
         {
             TICam.instance!.setTarget(hero.Transform);
             TICam.instance.setPos(new Vector3(Transform.Position.X, 0f, 0f));
             TICam.instance.followTarget();
         }
+    }
+
+    void Equip(Player player, HeroKit kit)
+    {
+        var stats = player.stats;
+        if (!stats.Alive()) return;
+        foreach (var template in kit.gear)
+        {
+            if (template is null) continue;
+            var gear = World.Instantiate(template).Get<Gear>();
+            if (gear is not null) stats!.equipGear(gear);
+        }
+        if (kit.weapon is not null && World.Instantiate(kit.weapon).Get<WeaponBase>() is { } weapon) stats!.equipWeapon(weapon);
+        stats!.updateStats();
+        stats.curHP = stats.maxHP;
+        player.showWeapon(true, false, true);
     }
 
     CharClass ChosenClass()
