@@ -17,6 +17,7 @@ public sealed class AnimationLibrary
     readonly ComponentTypes? types;
     readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, AnimatorController> controllers = new(StringComparer.Ordinal);
+    readonly List<string> loadingControllers = new();
 
     /// <param name="animationRoot">The folder holding clip and controller files.</param>
     /// <param name="types">Where clip curves look up component names; <see cref="ComponentTypes.Shared"/> by default.</param>
@@ -52,7 +53,12 @@ public sealed class AnimationLibrary
         path = Normalize(path, "controller");
         if (controllers.TryGetValue(path, out var controller)) return controller;
         var file = FileFor(path, ControllerSuffix, "controller");
-        controller = ControllerLoader.Load(File.ReadAllText(file), path, DisplayName(file), GetClip);
+        // An override loads its base first; a chain of bases that comes back round would never end.
+        if (loadingControllers.Contains(path))
+            throw new ContentException($"controller '{path}' is its own base ({string.Join(" → ", loadingControllers)} → {path}).");
+        loadingControllers.Add(path);
+        try { controller = ControllerLoader.Load(File.ReadAllText(file), path, DisplayName(file), GetClip, GetController); }
+        finally { loadingControllers.Remove(path); }
         controllers[path] = controller;
         return controller;
     }

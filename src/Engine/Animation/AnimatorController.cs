@@ -117,9 +117,10 @@ public sealed class AnimatorController : IAsset
     readonly int[] indexById;
     readonly Dictionary<string, int> parameterByName = new(StringComparer.Ordinal);
 
-    internal AnimatorController(string assetPath, string sourceFile, AnimatorParameter[] parameters, AnimatorLayer[] layers)
+    internal AnimatorController(string assetPath, string sourceFile, AnimatorParameter[] parameters, AnimatorLayer[] layers,
+        AnimatorController? baseController = null)
     {
-        AssetPath = assetPath; SourceFile = sourceFile; ParameterArray = parameters; LayerArray = layers;
+        AssetPath = assetPath; SourceFile = sourceFile; ParameterArray = parameters; LayerArray = layers; Base = baseController;
         int maxId = -1;
         foreach (var p in parameters) maxId = Math.Max(maxId, p.Id);
         indexById = new int[maxId + 1];
@@ -138,6 +139,8 @@ public sealed class AnimatorController : IAsset
 
     public string AssetPath { get; }
     public string SourceFile { get; }
+    /// <summary>The controller an override swaps clips of, or null for one written out in full.</summary>
+    public AnimatorController? Base { get; }
     public IReadOnlyList<AnimatorParameter> Parameters => ParameterArray;
     internal AnimatorParameter[] ParameterArray { get; }
     public IReadOnlyList<AnimatorLayer> Layers => LayerArray;

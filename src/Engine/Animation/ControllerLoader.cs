@@ -26,15 +26,27 @@ namespace SideBrawl.Engine.Animation;
 /// </code>
 /// Conditions: <c>flag</c> (bool true or trigger set), <c>!flag</c>, <c>n &gt; 1</c>, <c>n &lt; 1</c>,
 /// <c>n == 1</c>, <c>n != 1</c> (ints).
+/// <para>An override takes another controller's parameters, layers, states and transitions and swaps the
+/// clips (and, if given, the speed) of the states it names:</para>
+/// <code>
+/// base: controller:shared/fighter
+/// clips:
+///   Idle: idle                             # a first-layer state, or "Layer.State"
+///   Attack1: {clip: attack1, speed: 1.2}
+/// </code>
 /// </summary>
 public static class ControllerLoader
 {
     /// <param name="resolveClip">Finds a clip from the text after <c>clip:</c>; throws <see cref="ContentException"/> when it cannot.</param>
-    public static AnimatorController Load(string text, string assetPath, string file, Func<string, AnimationClip> resolveClip)
+    /// <param name="resolveController">Finds an override's base from the text after <c>controller:</c>; without it a file naming a base fails.</param>
+    public static AnimatorController Load(string text, string assetPath, string file, Func<string, AnimationClip> resolveClip,
+        Func<string, AnimatorController>? resolveController = null)
     {
         var yaml = new YamlReader(file);
         var root = yaml.Map(yaml.Parse(text), "a controller file");
-        yaml.CheckKeys(root, "a controller", "parameters", "layers");
+        if (YamlReader.Get(root, "base") is { } baseNode)
+            return LoadOverride(yaml, root, baseNode, assetPath, resolveClip, resolveController);
+        yaml.CheckKeys(root, "a controller", "parameters", "layers", "base");
 
         var parameters = new List<AnimatorParameter>();
         if (YamlReader.Get(root, "parameters") is { } paramNode)
@@ -53,6 +65,92 @@ public static class ControllerLoader
                 if (layers[i].Name == layers[j].Name) throw yaml.Error(layerNodes[i], $"two layers are named '{layers[i].Name}'.");
 
         return new AnimatorController(assetPath, file, parameters.ToArray(), layers);
+    }
+
+    static AnimatorController LoadOverride(YamlReader yaml, YamlMappingNode root, YamlNode baseNode, string assetPath,
+        Func<string, AnimationClip> resolveClip, Func<string, AnimatorController>? resolveController)
+    {
+        foreach (var key in new[] { "parameters", "layers" })
+            if (YamlReader.Get(root, key) is { } own)
+                throw yaml.Error(own, $"an override controller takes its {key} from its base; it only swaps 'clips'.");
+        yaml.CheckKeys(root, "an override controller", "base", "clips");
+
+        var baseText = yaml.Str(baseNode, "base");
+        const string prefix = "controller:";
+        if (!baseText.StartsWith(prefix, StringComparison.Ordinal) || baseText.Length == prefix.Length)
+            throw yaml.Error(baseNode, $"base '{baseText}' must name a controller as 'controller:path'.");
+        if (resolveController is null)
+            throw yaml.Error(baseNode, "this controller cannot name a base: it is not loaded from the animation folder.");
+        AnimatorController baseController;
+        try { baseController = resolveController(baseText[prefix.Length..]); }
+        catch (ContentException e) when (e.File is null) { throw yaml.Error(baseNode, e.Reason); }
+
+        var baseLayers = baseController.LayerArray;
+        var clips = new AnimationClip?[baseLayers.Length][];
+        var speeds = new float?[baseLayers.Length][];
+        for (int l = 0; l < baseLayers.Length; l++)
+        {
+            clips[l] = new AnimationClip?[baseLayers[l].StateArray.Length];
+            speeds[l] = new float?[baseLayers[l].StateArray.Length];
+        }
+        var named = new bool[baseLayers.Length][];
+        for (int l = 0; l < baseLayers.Length; l++) named[l] = new bool[baseLayers[l].StateArray.Length];
+
+        if (YamlReader.Get(root, "clips") is { } clipsNode)
+            foreach (var (key, value) in yaml.Map(clipsNode, "clips").Children)
+            {
+                var stateName = yaml.Str(key, "a state name");
+                var state = baseController.FindState(stateName, out int layer)
+                    ?? throw yaml.Error(key, $"unknown state '{stateName}' in {baseController} (states: {StateList(baseController)}).");
+                if (named[layer][state.Index]) throw yaml.Error(key, $"state '{state.FullName}' is given twice.");
+                named[layer][state.Index] = true;
+
+                YamlNode? clipNode = value, speedNode = null;
+                if (value is YamlMappingNode entry)
+                {
+                    yaml.CheckKeys(entry, $"the entry for '{stateName}'", "clip", "speed");
+                    clipNode = YamlReader.Get(entry, "clip");
+                    speedNode = YamlReader.Get(entry, "speed");
+                }
+                if (clipNode is not null)
+                {
+                    var reference = ClipReference(yaml.Str(clipNode, "clip"), assetPath);
+                    try { clips[layer][state.Index] = resolveClip(reference); }
+                    catch (ContentException e) when (e.File is null) { throw yaml.Error(clipNode, e.Reason); }
+                }
+                if (speedNode is not null)
+                {
+                    float speed = yaml.Float(speedNode, "speed");
+                    if (speed < 0f) throw yaml.Error(speedNode, "a state's speed cannot be negative.");
+                    speeds[layer][state.Index] = speed;
+                }
+            }
+
+        var layers = new AnimatorLayer[baseLayers.Length];
+        for (int l = 0; l < layers.Length; l++)
+        {
+            var from = baseLayers[l];
+            var states = new AnimatorState[from.StateArray.Length];
+            for (int i = 0; i < states.Length; i++)
+            {
+                var s = from.StateArray[i];
+                states[i] = new AnimatorState(i, s.Name, s.FullName, clips[l][i] ?? s.Clip, s.Loop, speeds[l][i] ?? s.Speed, s.SpeedParameter, s.Line)
+                {
+                    // Transitions name states and parameters by index, which the copy keeps.
+                    TransitionArray = s.TransitionArray,
+                };
+            }
+            layers[l] = new AnimatorLayer(l, from.Name, from.Weight, states, from.DefaultState, from.AnyStateArray);
+        }
+        return new AnimatorController(assetPath, yaml.File, baseController.ParameterArray, layers, baseController);
+    }
+
+    static string StateList(AnimatorController c)
+    {
+        var names = new List<string>();
+        for (int l = 0; l < c.LayerArray.Length; l++)
+            foreach (var s in c.LayerArray[l].StateArray) names.Add(l == 0 ? s.Name : s.FullName);
+        return string.Join(", ", names);
     }
 
     static AnimatorParameter ReadParameter(YamlReader yaml, string name, YamlNode value)
