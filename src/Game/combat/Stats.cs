@@ -28,7 +28,8 @@ public sealed class Stats : Behaviour
     [NotContent] public MaskedFloat block;
     [NotContent] public float addHP, addPower, addCritical, addAttackSpeed, addSpeed, addBlock;
     [NotContent] public Gear? head, shoulder, chest, glove, pants, boots, cape, secWeapon, shield;
-    [NotContent] public WeaponBase? curWeapon;
+    /// <summary>The weapon in hand: equipped in play, or one an enemy's template already holds.</summary>
+    public WeaponBase? curWeapon;
     public SceneObject? headList, shoulderList, chestList, gloveList, pantsList, bootsList, capeList;
 
     static readonly int AniSpeed = Engine.Animation.Animator.ParameterId("aniSpeed");
