@@ -5,10 +5,11 @@ using SideBrawl.Engine.Content;
 using SideBrawl.Game;
 
 // A fight measured headless: simulation time and managed allocation per frame as the enemy count grows.
-// Usage: dotnet run -c Release --project bench/Game.Bench -- [--scene Arena] [--counts 1,10,30,60] [--frames 1800]
+// Usage: dotnet run -c Release --project bench/Game.Bench -- [--scene Arena] [--counts 1,10,30,60] [--frames 1800] [--alloc-types]
 var scene = "Arena";
 var counts = new[] { 1, 10, 30, 60 };
 int frames = 1800, warmup = 600, seed = 7;
+bool allocTypes = false;
 for (int i = 0; i < args.Length - 1; i++)
 {
     switch (args[i])
@@ -19,6 +20,8 @@ for (int i = 0; i < args.Length - 1; i++)
         case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
     }
 }
+allocTypes = args.Contains("--alloc-types");
+using var sampler = allocTypes ? new SideBrawl.Bench.AllocationSampler() : null;
 
 var types = ComponentTypes.WithEngine();
 types.Register(typeof(Character).Assembly);
@@ -42,6 +45,7 @@ foreach (var count in counts)
     for (int i = 0; i < warmup; i++) Frame();
 
     var times = new double[frames];
+    sampler?.Start();
     long allocated = 0;
     var clock = new Stopwatch();
     for (int i = 0; i < frames; i++)
@@ -53,10 +57,12 @@ foreach (var count in counts)
         allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         times[i] = clock.Elapsed.TotalMilliseconds;
     }
+    sampler?.Stop();
     Array.Sort(times);
     double p50 = times[frames / 2], p99 = times[(int)(frames * 0.99)];
     baseline ??= p50;
     int alive = world.FindAll<Enemy>().Count;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{count,7} | {p50,10:0.000} | {p99,10:0.000} | {p50 / baseline.Value,14:0.0} | {allocated / (double)frames,11:0} | {alive,5}{(world.ExceptionCount > 0 ? $"  ({world.ExceptionCount} exceptions)" : "")}"));
+    sampler?.Print();
 }
