@@ -42,12 +42,12 @@ public class AppTests : IDisposable
     public void Headless_report_has_the_fixed_fields_and_the_world_values()
     {
         var report = Path.Combine(dir, "out", "r.json");
-        var (code, _, err) = Run("--headless", "--frames", "120", "--seed", "3", "--report", report, "--data-dir", dir);
+        var (code, _, err) = Run("--headless", "--scene", "HostCheck", "--frames", "120", "--seed", "3", "--report", report, "--data-dir", dir);
         Assert.True(code == 0, err);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var r = doc.RootElement;
         Assert.Equal(120, r.GetProperty("frames").GetInt32());
-        Assert.Equal("Sandbox", r.GetProperty("scene").GetString());
+        Assert.Equal("HostCheck", r.GetProperty("scene").GetString());
         Assert.Equal(3, r.GetProperty("seed").GetInt32());
         foreach (var name in new[] { "simMsP50", "simMsP99", "simMsMax", "allocBytesPerFrame", "exceptions" })
             Assert.Equal(JsonValueKind.Number, r.GetProperty(name).ValueKind);

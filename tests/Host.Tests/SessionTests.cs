@@ -16,7 +16,7 @@ public class SessionTests : IDisposable
     }
 
     static Options Headless(int frames, int seed = 5, string? autoplay = null, string? record = null) =>
-        new() { Headless = true, Frames = frames, Seed = seed, SeedGiven = true, Autoplay = autoplay, Record = record };
+        new() { Headless = true, Scene = "HostCheck", Frames = frames, Seed = seed, SeedGiven = true, Autoplay = autoplay, Record = record };
 
     [Fact]
     public void Same_seed_same_hash()
@@ -36,7 +36,7 @@ public class SessionTests : IDisposable
         Assert.Equal(400, replay.FrameCount);
         Assert.Equal(9, replay.Header.Seed);
         // Seed and length come from the recording when the command line does not give them.
-        var options = new Options { Headless = true };
+        var options = new Options { Headless = true, Scene = "HostCheck" };
         Assert.Equal(recorded, RunHash(options, replay));
         Assert.Equal(9, options.Seed);
     }
