@@ -55,7 +55,7 @@ public static class CommandLine
         ("--font", "FILE", "font file for the interface text (needs Hangul glyphs for Korean)"),
         ("--record", "FILE", "write the control state of every frame to FILE"),
         ("--replay", "FILE", "play back a recorded control file instead of live input"),
-        ("--panel", "NAME", "open an interface panel at start, for gallery screenshots (pause, settings, how)"),
+        ("--panel", "NAME", "open an interface panel at start, for gallery screenshots (pause, settings, how, banners)"),
         ("--help", "", "show this list and quit"),
     };
 

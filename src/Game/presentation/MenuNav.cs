@@ -7,6 +7,8 @@ namespace SideBrawl.Game;
 public sealed class MenuNavItem
 {
     public Button? button;
+    /// <summary>What the ring goes round; the button's own rectangle when not set.</summary>
+    public RectTransform? frame;
     public Button? left;
     public Button? right;
 }
@@ -105,8 +107,8 @@ public sealed class MenuNav : Behaviour
 
     void PlaceRing()
     {
-        if (!focus.Alive() || index >= items.Count || items[index]?.button is not { } button || !button.Alive()) return;
-        var rt = button.Get<RectTransform>();
+        if (!focus.Alive() || index >= items.Count || items[index] is not { } item) return;
+        var rt = item.frame.Alive() ? item.frame : item.button.Alive() ? item.button!.Get<RectTransform>() : null;
         if (rt is null) return;
         var rect = rt.Rect;
         focus!.SetCanvasPosition(Vector2.Transform(rect.Center, rt.LocalToCanvas));

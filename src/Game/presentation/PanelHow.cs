@@ -97,24 +97,47 @@ public sealed class PanelHow : Behaviour
     static string Bound(ISettingsStore s, ControlAction action, bool ko, bool pad) =>
         KeyLabels.Join(pad ? s.PadNames(action) : s.KeyNames(action), ko, pad);
 
-    /// <summary>"← → ↑ ↓ · A D W S": the main keys of the four directions, then the second ones.</summary>
+    /// <summary>
+    /// The main keys of the four directions, then the second ones: "방향키 · WASD" / "Arrow keys · WASD" for
+    /// the usual sets (thin arrow glyphs vanish at this size), otherwise each key's label.
+    /// </summary>
     static string MoveKeys(ISettingsStore s, bool ko)
     {
         var sb = new StringBuilder();
         for (int pass = 0; pass < 2; pass++)
         {
-            int before = sb.Length;
+            string? set = KnownSet(s, pass, ko);
+            bool any = false;
+            for (var a = ControlAction.Left; a <= ControlAction.Down; a++) any |= s.KeyNames(a).Count > pass;
+            if (!any) continue;
+            if (sb.Length > 0) sb.Append(" · ");
+            if (set is not null) { sb.Append(set); continue; }
+            bool first = true;
             for (var a = ControlAction.Left; a <= ControlAction.Down; a++)
             {
                 var names = s.KeyNames(a);
                 if (names.Count <= pass) continue;
-                if (sb.Length > before) sb.Append(' ');
-                else if (pass > 0 && before > 0) sb.Append(" · ");
+                if (!first) sb.Append(' ');
+                first = false;
                 sb.Append(KeyLabels.Key(names[pass], ko));
             }
         }
         return sb.Length == 0 ? "—" : sb.ToString();
     }
+
+    static string? KnownSet(ISettingsStore s, int pass, bool ko)
+    {
+        if (Is(s, pass, "Left", "Right", "Up", "Down")) return ko ? "방향키" : "Arrow keys";
+        if (Is(s, pass, "A", "D", "W", "S")) return "WASD";
+        return null;
+    }
+
+    static bool Is(ISettingsStore s, int pass, string left, string right, string up, string down) =>
+        Nth(s, ControlAction.Left, pass) == left && Nth(s, ControlAction.Right, pass) == right
+        && Nth(s, ControlAction.Up, pass) == up && Nth(s, ControlAction.Down, pass) == down;
+
+    static string? Nth(ISettingsStore s, ControlAction action, int n) =>
+        s.KeyNames(action) is var names && names.Count > n ? names[n] : null;
 
     static void Set(Text? label, string text)
     {

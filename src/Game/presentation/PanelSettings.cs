@@ -133,7 +133,7 @@ public sealed class PanelSettings : Behaviour
         if (fullscreenKnob.Alive())
             fullscreenKnob!.anchoredPosition = new Vector2(s.Fullscreen ? knobTravel : -knobTravel, fullscreenKnob.anchoredPosition.Y);
 
-        Set(languageLabel, d.Text("언어", "Language"));
+        Set(languageLabel, d.Text("언어", "LANGUAGE"));
         int chosen = LanguageIndex();
         for (int i = 0; i < languageChoices.Count; i++)
             if (languageChoices[i].Alive()) languageChoices[i].color = i == chosen ? accent : plain;
