@@ -73,7 +73,7 @@ public sealed class MemorySettingsStore : ISettingsStore
     readonly Dictionary<ControlAction, List<string>> keys = new();
     readonly Dictionary<ControlAction, List<string>> pad = new();
     float master = 1f, music = 0.8f, effects = 1f;
-    bool fullscreen;
+    bool fullscreen, gamepad;
     string? language;
 
     public MemorySettingsStore() => ResetBindings();
@@ -88,7 +88,12 @@ public sealed class MemorySettingsStore : ISettingsStore
         set { language = value is "ko" or "en" ? value : null; Version++; }
     }
 
-    public bool GamepadConnected { get; set; }
+    public bool GamepadConnected
+    {
+        get => gamepad;
+        set { if (gamepad != value) { gamepad = value; Version++; } }
+    }
+
     public ControlAction? Rebinding { get; private set; }
     public int Version { get; private set; }
 
