@@ -112,12 +112,14 @@ public static class WindowHost
                 long d0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 renderer.DrawWorld(world);
+                long u0 = Stopwatch.GetTimestamp();
                 if (ui is not null) uiRenderer.Draw(ui);
+                long u1 = Stopwatch.GetTimestamp();
                 overlay.Draw(world, renderer.DrawnPrimitives);
                 if (finishing && options.Screenshot is { } file) screenshotTaken = Screenshot(file);
                 Raylib.EndDrawing();
                 long d1 = Stopwatch.GetTimestamp();
-                session.Stats.AddDraw(d1 - d0, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+                session.Stats.AddDraw(d1 - d0, GC.GetAllocatedBytesForCurrentThread() - alloc0, u1 - u0);
                 overlay.Measure(simMs, (float)RunStats.Ms(d1 - d0));
 
                 if (finishing) break;

@@ -84,6 +84,15 @@ public sealed class MenuNav : Behaviour
         if (ringShown) PlaceRing();
     }
 
+    /// <summary>Puts the focus on an item and shows the ring, as if the keys had moved it there.</summary>
+    public void focusOn(int item)
+    {
+        if (items.Count == 0) return;
+        index = Math.Clamp(item, 0, items.Count - 1);
+        ShowRing();
+        PlaceRing();
+    }
+
     /// <summary>0 none, 1 up, 2 down, 3 left, 4 right: the stronger axis wins.</summary>
     static int Direction(Vector2 move)
     {

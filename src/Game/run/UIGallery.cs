@@ -117,10 +117,13 @@ public sealed class UIGallery : Behaviour
         {
             case "pause":
                 if (ui.pause.Alive()) ui.pause!.open();
+                // The pictures show the ring a key or pad player sees.
+                ui.pause?.Get<MenuNav>()?.focusOn(1);
                 break;
             case "settings":
                 if (ui.pause.Alive()) ui.pause!.open();
                 if (ui.settings.Alive()) ui.settings!.open();
+                ui.settings?.Get<MenuNav>()?.focusOn(1);
                 break;
             case "how":
                 if (ui.pause.Alive()) ui.pause!.open();
