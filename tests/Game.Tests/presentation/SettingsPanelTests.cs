@@ -133,7 +133,7 @@ public class SettingsPanelTests
         ui.Step();
         Assert.Equal("게임패드", how.device.text);
         Assert.Equal("A", how.attackKeys.text);
-        Assert.Equal("B", how.jumpKeys.text);
+        Assert.Equal("B", how.jumpKeys!.text);
         Assert.Equal("일시 정지  Start", how.pauseKeys!.text);
         Assert.Equal("A", ui.Find("Control/Attack/Key").Get<Engine.Interface.Text>()!.text);
     }
