@@ -82,7 +82,7 @@ public sealed class PanelHow : Behaviour
         {
             Set(moveKeys, MoveKeys(s, ko));
             string dashKey = KeyLabels.First(s.KeyNames(ControlAction.Dash), ko, false);
-            Set(dashKeys, ko ? dashKey + " + 방향 · 방향 두 번" : dashKey + " + direction · double tap");
+            Set(dashKeys, ko ? dashKey + " + 방향\n또는 방향 두 번" : dashKey + " + direction\nor a double tap");
         }
         Set(attackKeys, Bound(s, ControlAction.Attack, ko, pad));
         Set(jumpKeys, Bound(s, ControlAction.Jump, ko, pad));

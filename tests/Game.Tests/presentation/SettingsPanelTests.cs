@@ -117,7 +117,7 @@ public class SettingsPanelTests
         Assert.Equal("키보드", how.device!.text);
         Assert.Equal("J / Z", how.attackKeys!.text);
         Assert.Equal("방향키 · WASD", how.moveKeys!.text);
-        Assert.Equal("왼쪽 Shift + 방향 · 방향 두 번", how.dashKeys!.text);
+        Assert.Equal("왼쪽 Shift + 방향\n또는 방향 두 번", how.dashKeys!.text);
         Assert.Equal("뛰는 중 J", how.jumpattackKeys!.text);
 
         store.BeginRebind(ControlAction.Attack);
