@@ -19,7 +19,7 @@ public sealed class UIGallery : Behaviour
     public int gold = 12345;
     /// <summary>The frame the requested panel opens, once the opening fade and banners are under way.</summary>
     public int panelFrame = 100;
-    /// <summary>Enemy shirts get this colour, so the fighters tell apart.</summary>
+    /// <summary>Enemies built on the hero's demo figure get this shirt colour, so the fighters tell apart.</summary>
     public Color enemyShirt = new(0.3f, 0.42f, 0.3f);
     public Color heroShirt = new(0.69f, 0.29f, 0.23f);
 
@@ -28,6 +28,7 @@ public sealed class UIGallery : Behaviour
 
     public override void OnFirstFrame()
     {
+        if (!hero.Alive()) hero = Player.instance;   // a hero start put it there
         all.AddRange(enemies);
         if (World.Launch.Enemies is int count && enemyTemplate is not null)
         {
@@ -42,7 +43,11 @@ public sealed class UIGallery : Behaviour
                 if (obj.Get<Enemy>() is { } enemy) all.Add(enemy);
             }
         }
-        foreach (var e in all) Recolour(e.Owner);
+        foreach (var e in all)
+        {
+            Recolour(e.Owner);
+            e.look(-Vector3.UnitX);                  // facing the hero
+        }
         StartRoutine(OnShow());
     }
 
