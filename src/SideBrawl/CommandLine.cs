@@ -23,6 +23,7 @@ public sealed class Options
     public string? Font { get; set; }
     public string? Record { get; set; }
     public string? Replay { get; set; }
+    public string? Panel { get; set; }
     public bool Help { get; set; }
 }
 
@@ -54,6 +55,7 @@ public static class CommandLine
         ("--font", "FILE", "font file for the interface text (needs Hangul glyphs for Korean)"),
         ("--record", "FILE", "write the control state of every frame to FILE"),
         ("--replay", "FILE", "play back a recorded control file instead of live input"),
+        ("--panel", "NAME", "open an interface panel at start, for gallery screenshots (pause, settings, how, banners)"),
         ("--help", "", "show this list and quit"),
     };
 
@@ -159,6 +161,11 @@ public static class CommandLine
                 case "--replay":
                     o.Replay = Value("a recorded control file");
                     if (!File.Exists(o.Replay)) throw new UsageException($"--replay: no file '{o.Replay}'");
+                    break;
+                case "--panel":
+                    var panel = Value("a panel name");
+                    o.Panel = panel.Length <= 32 && panel.All(char.IsAsciiLetterOrDigit) ? panel
+                        : throw new UsageException($"--panel: '{panel}' is not a panel name (letters and digits)");
                     break;
                 case "--help": NoValue(); o.Help = true; break;
             }

@@ -13,37 +13,22 @@ public interface IControlSource
     float Axis(int pad, GamepadAxis axis);
 }
 
-public enum ControlAction { Left, Right, Up, Down, Dash, Attack, Jump, Special, Secondary, Pause }
-
 /// <summary>Keys and pad buttons per action, resolved from the settings' names.</summary>
 public sealed class ControlBindings
 {
-    public static readonly IReadOnlyDictionary<string, string[]> DefaultKeyNames = new Dictionary<string, string[]>
-    {
-        ["left"] = new[] { "Left", "A" },
-        ["right"] = new[] { "Right", "D" },
-        ["up"] = new[] { "Up", "W" },
-        ["down"] = new[] { "Down", "S" },
-        ["dash"] = new[] { "LeftShift", "RightShift" },
-        ["attack"] = new[] { "J", "Z" },
-        ["jump"] = new[] { "K", "X" },
-        ["special"] = new[] { "L", "C" },
-        ["secondary"] = new[] { "I", "V" },
-        ["pause"] = new[] { "Escape" },
-    };
+    /// <summary>The settings file's names: the actions in lower case, with the engine's default keys and buttons.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> DefaultKeyNames = Named(MemorySettingsStore.DefaultKeys);
+    public static readonly IReadOnlyDictionary<string, string[]> DefaultPadNames = Named(MemorySettingsStore.DefaultPad);
 
-    public static readonly IReadOnlyDictionary<string, string[]> DefaultPadNames = new Dictionary<string, string[]>
+    public static string SettingName(ControlAction action) => action.ToString().ToLowerInvariant();
+
+    static Dictionary<string, string[]> Named(IReadOnlyDictionary<ControlAction, string[]> defaults)
     {
-        ["left"] = new[] { "DpadLeft" },
-        ["right"] = new[] { "DpadRight" },
-        ["up"] = new[] { "DpadUp" },
-        ["down"] = new[] { "DpadDown" },
-        ["attack"] = new[] { "A" },
-        ["jump"] = new[] { "B" },
-        ["special"] = new[] { "Y" },
-        ["secondary"] = new[] { "X" },
-        ["pause"] = new[] { "Start" },
-    };
+        var named = new Dictionary<string, string[]>();
+        foreach (var action in Enum.GetValues<ControlAction>())
+            if (defaults.TryGetValue(action, out var names)) named[SettingName(action)] = names;
+        return named;
+    }
 
     /// <summary>Pad buttons by the names printed on the common layout.</summary>
     static readonly Dictionary<string, GamepadButton> padButtons = new(StringComparer.OrdinalIgnoreCase)
@@ -139,7 +124,7 @@ public sealed class ControlMapper
         (ControlAction.Pause, ControlButton.Pause),
     };
 
-    readonly ControlBindings bindings;
+    ControlBindings bindings;
     ControlButton held, pendingPressed;
     int pendingFlick;
     Vector2 move;
@@ -147,6 +132,13 @@ public sealed class ControlMapper
     double lastLeftTap = double.NegativeInfinity, lastRightTap = double.NegativeInfinity;
     readonly double[] stickRestTime = new double[MaxPads];
     readonly bool[] stickWasEdge = new bool[MaxPads];
+
+    /// <summary>Rebinding in the settings panel swaps these between two samples.</summary>
+    public ControlBindings Bindings
+    {
+        get => bindings;
+        set => bindings = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     public ControlMapper(ControlBindings bindings)
     {

@@ -28,12 +28,16 @@ public sealed class RaylibInput
 
     public RaylibInput(ControlBindings bindings) => mapper = new ControlMapper(bindings);
 
+    public ControlMapper Mapper => mapper;
+
     /// <summary>Call after every poll of the window's events.</summary>
     public void Sample(double now) => mapper.Sample(source, now);
 
-    public void Fill(Input input)
+    /// <param name="swallowControls">The keys went to something else (a rebind): the frame sees no control input.</param>
+    public void Fill(Input input, bool swallowControls = false)
     {
         input.Controls = mapper.Take();
+        if (swallowControls) input.Controls = default;
         input.BackPressed = input.Controls.IsPressed(ControlButton.Pause);
 
         int height = Raylib.GetScreenHeight();

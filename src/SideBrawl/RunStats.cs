@@ -51,10 +51,13 @@ public sealed class RunStats
     {
         Sim = new TimingSeries(capacity);
         Draw = new TimingSeries(capacity);
+        InterfaceDraw = new TimingSeries(capacity);
     }
 
     public TimingSeries Sim { get; }
     public TimingSeries Draw { get; }
+    /// <summary>The interface's share of drawing: laying it out and issuing its shapes and text, flushed.</summary>
+    public TimingSeries InterfaceDraw { get; }
     public int Frames { get; private set; }
     long allocSum, allocFrames, drawAllocSum, drawAllocCount;
 
@@ -67,9 +70,10 @@ public sealed class RunStats
         if (Frames > WarmupFrames) { allocSum += allocatedBytes; allocFrames++; }
     }
 
-    public void AddDraw(long drawTicks, long allocatedBytes)
+    public void AddDraw(long drawTicks, long allocatedBytes, long interfaceTicks = 0)
     {
         Draw.Add((float)Ms(drawTicks));
+        InterfaceDraw.Add((float)Ms(interfaceTicks));
         if (Frames > WarmupFrames) { drawAllocSum += allocatedBytes; drawAllocCount++; }
     }
 
@@ -91,6 +95,8 @@ public sealed class RunStats
         {
             w.WriteNumber("drawMsP50", Round(Draw.Percentile(50)));
             w.WriteNumber("drawMsP99", Round(Draw.Percentile(99)));
+            w.WriteNumber("uiDrawMsP50", Round(InterfaceDraw.Percentile(50)));
+            w.WriteNumber("uiDrawMsP99", Round(InterfaceDraw.Percentile(99)));
             w.WriteNumber("drawAllocBytesPerFrame", Math.Round(DrawAllocBytesPerFrame, 1));
         }
         else
@@ -118,7 +124,7 @@ public sealed class RunStats
     static readonly string[] FixedFields =
     {
         "frames", "scene", "seed", "simMsP50", "simMsP99", "simMsMax", "drawMsP50", "drawMsP99",
-        "drawAllocBytesPerFrame", "allocBytesPerFrame", "exceptions", "stateHash",
+        "uiDrawMsP50", "uiDrawMsP99", "drawAllocBytesPerFrame", "allocBytesPerFrame", "exceptions", "stateHash",
     };
 
     static double Round(float ms) => Math.Round(ms, 4);

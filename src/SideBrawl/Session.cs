@@ -45,6 +45,7 @@ public sealed class Session : IDisposable
             Autoplay = options.Autoplay,
             Headless = options.Headless,
             ConfigDirectory = configDirectory,
+            Panel = options.Panel,
         };
         try { World = WorldBuilder.Create(launch, logSinks, content); }
         catch (ContentException e) { throw new SceneLoadException(e.Message, e); }

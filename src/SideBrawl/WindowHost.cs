@@ -40,10 +40,12 @@ public static class WindowHost
         {
             Raylib.SetExitKey(KeyboardKey.Null);   // Esc is pause/back
             Raylib.SetWindowMinSize(320, 180);
-            if (settings.fullscreen) Raylib.ToggleBorderlessWindowed();
 
             var bindings = ControlBindings.From(settings.bindings.keys, settings.bindings.pad, m => log.Warn(m));
             var input = new RaylibInput(bindings);
+            var store = new HostSettingsStore(settings, paths.SettingsFile, m => log.Warn(m), world.GetSystem<AudioSystem>());
+            store.BindingsChanged += b => input.Mapper.Bindings = b;
+            world.Settings = store;
             var overlay = new DebugOverlay();
             using var renderer = new Renderer();
             var (fontPath, fontSource, fontProblem) = FontFinder.Find(options.Font, settings.fontPath);
@@ -69,7 +71,13 @@ public static class WindowHost
             while (!stop())
             {
                 if (Raylib.WindowShouldClose()) break;
-                HotKeys(overlay, settings, paths, log);
+                // While a rebind waits, keys go to it and the game sees no controls, not even the key that ends it.
+                bool swallowControls = store.Rebinding is not null;
+                if (swallowControls)
+                    for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed()) store.KeyPressed((KeyboardKey)key);
+                HotKeys(overlay, store);
+                ApplyWindowMode(store);
+                store.GamepadConnected = AnyGamepad();
 
                 long now = Stopwatch.GetTimestamp();
                 double seconds = (now - started) / (double)Stopwatch.Frequency;
@@ -82,7 +90,7 @@ public static class WindowHost
                 float simMs = 0;
                 for (int i = 0; i < due && !session.Finished; i++)
                 {
-                    if (i == 0) input.Fill(world.Input);
+                    if (i == 0) input.Fill(world.Input, swallowControls);
                     else world.Input.ContinueIntoNextFrame();
                     long t0 = Stopwatch.GetTimestamp();
                     session.StepFrame();
@@ -104,12 +112,14 @@ public static class WindowHost
                 long d0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
                 renderer.DrawWorld(world);
+                long u0 = Stopwatch.GetTimestamp();
                 if (ui is not null) uiRenderer.Draw(ui);
+                long u1 = Stopwatch.GetTimestamp();
                 overlay.Draw(world, renderer.DrawnPrimitives);
                 if (finishing && options.Screenshot is { } file) screenshotTaken = Screenshot(file);
                 Raylib.EndDrawing();
                 long d1 = Stopwatch.GetTimestamp();
-                session.Stats.AddDraw(d1 - d0, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+                session.Stats.AddDraw(d1 - d0, GC.GetAllocatedBytesForCurrentThread() - alloc0, u1 - u0);
                 overlay.Measure(simMs, (float)RunStats.Ms(d1 - d0));
 
                 if (finishing) break;
@@ -142,16 +152,25 @@ public static class WindowHost
         foreach (var c in registry.Cameras) c.aspect = aspect;
     }
 
-    static void HotKeys(DebugOverlay overlay, Settings settings, DataPaths paths, Log log)
+    static void HotKeys(DebugOverlay overlay, HostSettingsStore store)
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Visible = !overlay.Visible;
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
-        {
-            Raylib.ToggleBorderlessWindowed();
-            settings.fullscreen = !settings.fullscreen;
-            settings.TrySave(paths.SettingsFile, m => log.Warn(m));
-        }
+            store.Fullscreen = !store.Fullscreen;
+    }
+
+    /// <summary>The settings say what the window should be; the hot key and the settings panel both only change the setting.</summary>
+    static void ApplyWindowMode(HostSettingsStore store)
+    {
+        if (store.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Raylib.ToggleBorderlessWindowed();
+    }
+
+    static bool AnyGamepad()
+    {
+        for (int pad = 0; pad < ControlMapper.MaxPads; pad++)
+            if (Raylib.IsGamepadAvailable(pad)) return true;
+        return false;
     }
 
     static void Wait(double seconds)

@@ -12,6 +12,9 @@ public sealed class Device
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>The language the system asks for, whatever was chosen since.</summary>
+    public static string SystemLanguage => FromCulture(CultureInfo.CurrentUICulture);
+
     public static string FromCulture(CultureInfo culture)
     {
         var code = culture.TwoLetterISOLanguageName;

@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     /// <summary>Name of the input driver that plays, or null for the player.</summary>
     public string? Autoplay { get; set; }
     public bool Headless { get; set; }
+    /// <summary>An interface panel to open at start (galleries and screenshots); null for none.</summary>
+    public string? Panel { get; set; }
     /// <summary>The config folder for preferences and their key; null keeps no preferences (tests).</summary>
     public string? ConfigDirectory { get; set; }
 }

@@ -89,7 +89,9 @@ public sealed class SceneObject : IDestroyable
         if (now == activeInHierarchy) return;
         activeInHierarchy = now;
         if (World is not null && !IsDestroyed) World.NotifyActivity(this, now);
-        foreach (var child in Transform.Children) child.Owner.RefreshHierarchyActivity();
+        // By index: a foreach over the read-only list would box its enumerator on every switch.
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).Owner.RefreshHierarchyActivity();
     }
 
     // ---- components -------------------------------------------------------------------------
@@ -147,9 +149,10 @@ public sealed class SceneObject : IDestroyable
         if (!includeInactive && !activeInHierarchy) return null;
         var own = Get<T>();
         if (own is not null) return own;
-        foreach (var child in Transform.Children)
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++)
         {
-            var found = child.Owner.GetInChildren<T>(includeInactive);
+            var found = t.GetChild(i).Owner.GetInChildren<T>(includeInactive);
             if (found is not null) return found;
         }
         return null;
@@ -160,8 +163,8 @@ public sealed class SceneObject : IDestroyable
     {
         if (!includeInactive && !activeInHierarchy) return;
         GetAll(results);
-        foreach (var child in Transform.Children)
-            child.Owner.GetAllInChildren(results, includeInactive);
+        var t = Transform;
+        for (int i = 0; i < t.ChildCount; i++) t.GetChild(i).Owner.GetAllInChildren(results, includeInactive);
     }
 
     public List<T> GetAllInChildren<T>(bool includeInactive = false) where T : class

@@ -47,6 +47,8 @@ public sealed class World : IDisposable
     public LaunchOptions Launch { get; set; } = new();
     /// <summary>The saved preferences; set by <see cref="WorldBuilder"/> when the run has a config folder.</summary>
     public Preferences? Preferences { get; set; }
+    /// <summary>The player's settings (volumes, window, language, keys); the host's, or one in memory.</summary>
+    public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
     /// <summary>Values for the run report, registered by game code.</summary>
     public ReportValues Report { get; } = new();
 

@@ -53,6 +53,7 @@ public partial class Character
         float cost = stats!.maxHP * SpecialCostShare;
         if (stats.curHP - cost <= 0f) return;
         stats.curHP = stats.curHP - cost;
+        ShowHeroHP();
         stop();
         ChangeState(State.Special);
     }
@@ -72,6 +73,7 @@ public partial class Character
     {
         int count = secondWeaponCount + a;
         secondWeaponCount = count >= 100 ? 99 : count < 0 ? 0 : count;
+        if (this is Player && UIManager.instance.Alive() && UIManager.instance!.hud.Alive()) UIManager.instance.hud!.updateArrowCount();
     }
 
     public float getTotalRange() => (stats.Alive() && stats!.curWeapon.Alive() ? stats.curWeapon!.range : 0f) + armLength;

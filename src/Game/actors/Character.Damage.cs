@@ -42,7 +42,7 @@ public partial class Character
         if (stats.Alive() && r < stats!.block)
         {
             PlaySound(blockSound);
-            ShowText("Block");
+            if (TDTextMananger.instance.Alive() && textPos.Alive()) TDTextMananger.instance!.show(textPos!.Transform.Position, "Block");
             if (TIFXManager.instance.Alive() && shieldPos.Alive()) TIFXManager.instance!.createBlockSpark(shieldPos!.Transform.Position);
             return true;
         }
@@ -97,18 +97,19 @@ public partial class Character
         if (hp <= 0f) hp = 0f;
         stats.curHP = hp;
         if (hpbar.Alive()) hpbar!.updateGauge(stats.maxHP, stats.curHP);
-        OnHitPointsShown();
+        ShowHeroHP();
         if (bulletTimeWhenDie && hp <= 0f) OnBulletTime();
     }
 
-    /// <summary>The hero shows its hit points on the heads-up display.</summary>
-    protected virtual void OnHitPointsShown() { }
+    /// <summary>The hero's hit points go to the heads-up display.</summary>
+    protected void ShowHeroHP()
+    {
+        if (this is not Player || !stats.Alive()) return;
+        if (UIManager.instance.Alive() && UIManager.instance!.hud.Alive()) UIManager.instance.hud!.setHP(stats!.curHP, stats.maxHP);
+    }
 
     /// <summary>Slow motion when this character falls; the run driver grants it.</summary>
     protected virtual void OnBulletTime() { }
-
-    /// <summary>A floating text over the character.</summary>
-    protected virtual void ShowText(string text) { }
 
     protected void Shake()
     {

@@ -13,9 +13,15 @@ public sealed class Enemy : Character
         curState = State.None;
     }
 
-    /// <summary>Full health, and a weapon on the enemy side of the layer matrix.</summary>
+    /// <summary>Its floating bar, full health, and a weapon on the enemy side of the layer matrix.</summary>
     public override void OnFirstFrame()
     {
+        var ui = UIManager.instance;
+        if (ui.Alive() && ui!.hpbar.Alive() && ui.hpCanvas.Alive())
+        {
+            hpbar = World.Instantiate(ui.hpbar!.Owner).Get<TIHPBar>();
+            hpbar?.init(ui.hpCanvas!, hpPos);
+        }
         if (stats.Alive())
         {
             stats!.updateStats();
@@ -24,6 +30,12 @@ public sealed class Enemy : Character
             if (random is not null) random.equipRandomWeapon(stats);
             else if (stats.curWeapon.Alive()) stats.curWeapon!.setLayer(World.Layers.IndexOf("EnemyAttack"), this);
         }
+    }
+
+    /// <summary>However the enemy goes (a death, a stage unloaded), its bar goes with it.</summary>
+    public override void OnDestroyed()
+    {
+        if (hpbar.Alive()) hpbar!.destroy();
     }
 
     public override void takeDamageUnconditional(Damage damage, Vector3 damageDir) => TakeUnconditional(damage);

@@ -25,6 +25,7 @@ public sealed class Item : Behaviour
         {
             case Type.Gold:
                 if (DataManager.instance.Alive()) DataManager.instance!.addGold(value);
+                if (UIManager.instance.Alive()) UIManager.instance!.getCoin(Transform.Position);
                 break;
             case Type.HealingPotion:
                 character.addHP(value);

@@ -102,8 +102,11 @@ public sealed class UiRenderer(FontAtlas atlas)
             var r = WindowRect(ui, item, fill);
             Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         }
-        foreach (var shape in icon.Shapes)
+        // By index: a foreach over the read-only list would box an enumerator for every icon, every frame.
+        var shapes = icon.Shapes;
+        for (int s = 0; s < shapes.Count; s++)
         {
+            var shape = shapes[s];
             var color = ToRl(Multiply(shape.Color, item.Color));
             if (color.A == 0) continue;
             float stroke = shape.Outline * unit;

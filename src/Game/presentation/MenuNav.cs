@@ -1,0 +1,131 @@
+using System.Numerics;
+using SideBrawl.Engine.Interface;
+
+namespace SideBrawl.Game;
+
+/// <summary>One stop of a menu's keyboard and pad focus; left and right, when set, adjust it in place.</summary>
+public sealed class MenuNavItem
+{
+    public Button? button;
+    /// <summary>What the ring goes round; the button's own rectangle when not set.</summary>
+    public RectTransform? frame;
+    public Button? left;
+    public Button? right;
+}
+
+/// <summary>
+/// Keyboard and pad focus for a menu panel, so a desktop player never needs the mouse: up and down move a
+/// ring over the items (held, they repeat), left and right adjust, attack presses the item, jump backs out.
+/// The ring shows only once the keys are used. The panel's buttons stay the one place that acts.
+/// </summary>
+public sealed class MenuNav : Behaviour
+{
+    const float Threshold = 0.5f;
+    const float RepeatDelay = 0.4f, RepeatEvery = 0.12f;
+
+    public List<MenuNavItem> items = new();
+    public RectTransform? focus;
+    /// <summary>Pressed by jump (pad B) to back out.</summary>
+    public Button? backButton;
+    /// <summary>Panels opened over this one: while one is shown, its own navigation has the keys.</summary>
+    public List<SceneObject> blockers = new();
+    public Vector2 focusPadding = new(12f, 12f);
+
+    [NotContent] public int index;
+
+    int openedFrame = -1;
+    int heldDirection;
+    float nextRepeat;
+    bool ringShown;
+
+    public override void OnEnabled()
+    {
+        openedFrame = Clock.FrameCount;
+        index = 0;
+        heldDirection = 0;
+        ringShown = false;
+        if (focus.Alive()) focus!.Owner.SetActive(false);
+    }
+
+    public override void OnFrame()
+    {
+        if (Clock.FrameCount == openedFrame || Blocked() || World.Settings.Rebinding is not null || items.Count == 0)
+        {
+            heldDirection = Direction(World.Input.Controls.move);
+            return;
+        }
+        var controls = World.Input.Controls;
+        int direction = Direction(controls.move);
+        float now = Clock.UnscaledTime;
+        bool step = false;
+        if (direction != heldDirection) { step = direction != 0; nextRepeat = now + RepeatDelay; }
+        else if (direction != 0 && now >= nextRepeat) { step = true; nextRepeat = now + RepeatEvery; }
+        heldDirection = direction;
+
+        index = Math.Clamp(index, 0, items.Count - 1);
+        if (step)
+        {
+            ShowRing();
+            var item = items[index];
+            switch (direction)
+            {
+                case 1: index = (index + items.Count - 1) % items.Count; break;   // up
+                case 2: index = (index + 1) % items.Count; break;                 // down
+                case 3: Press(item?.left); break;
+                case 4: Press(item?.right); break;
+            }
+        }
+        if (controls.IsPressed(ControlButton.Attack))
+        {
+            ShowRing();
+            Press(items[index]?.button);
+        }
+        else if (controls.IsPressed(ControlButton.Jump)) Press(backButton);
+        if (ringShown) PlaceRing();
+    }
+
+    /// <summary>Puts the focus on an item and shows the ring, as if the keys had moved it there.</summary>
+    public void focusOn(int item)
+    {
+        if (items.Count == 0) return;
+        index = Math.Clamp(item, 0, items.Count - 1);
+        ShowRing();
+        PlaceRing();
+    }
+
+    /// <summary>0 none, 1 up, 2 down, 3 left, 4 right: the stronger axis wins.</summary>
+    static int Direction(Vector2 move)
+    {
+        if (MathF.Abs(move.Y) >= MathF.Abs(move.X))
+            return move.Y > Threshold ? 1 : move.Y < -Threshold ? 2 : 0;
+        return move.X > Threshold ? 4 : move.X < -Threshold ? 3 : 0;
+    }
+
+    bool Blocked()
+    {
+        foreach (var panel in blockers)
+            if (panel.Alive() && panel.ActiveInHierarchy) return true;
+        return false;
+    }
+
+    void ShowRing()
+    {
+        ringShown = true;
+        if (focus.Alive()) focus!.Owner.SetActive(true);
+    }
+
+    void PlaceRing()
+    {
+        if (!focus.Alive() || index >= items.Count || items[index] is not { } item) return;
+        var rt = item.frame.Alive() ? item.frame : item.button.Alive() ? item.button!.Get<RectTransform>() : null;
+        if (rt is null) return;
+        var rect = rt.Rect;
+        focus!.SetCanvasPosition(Vector2.Transform(rect.Center, rt.LocalToCanvas));
+        focus.SetSize(rect.Size + focusPadding);
+    }
+
+    static void Press(Button? button)
+    {
+        if (button.Alive() && button!.interactable && button.IsActiveAndEnabled) button.Click();
+    }
+}

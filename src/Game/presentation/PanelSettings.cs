@@ -1,0 +1,188 @@
+using System.Numerics;
+using SideBrawl.Engine.Interface;
+
+namespace SideBrawl.Game;
+
+/// <summary>
+/// The settings, reached from the pause panel: master, music and effects volume, the window mode, the
+/// language and the keys. It reads and writes the host's settings through the world's settings store and
+/// rewrites its texts only when the store or the language changed.
+/// </summary>
+public sealed class PanelSettings : Behaviour
+{
+    const float VolumeStep = 0.1f;
+
+    public Text? title;
+    public Text? soundTitle;
+    public Text? masterLabel;
+    public Text? musicLabel;
+    public Text? effectsLabel;
+    public Image? masterFill;
+    public Image? musicFill;
+    public Image? effectsFill;
+    public Text? masterValue;
+    public Text? musicValue;
+    public Text? effectsValue;
+    public Text? displayTitle;
+    public Text? fullscreenLabel;
+    public Text? fullscreenValue;
+    public Image? fullscreenSwitch;
+    public RectTransform? fullscreenKnob;
+    public Text? languageLabel;
+    /// <summary>System, Korean, English: the plates and their texts.</summary>
+    public List<Image> languageChoices = new();
+    public List<Text> languageTexts = new();
+    public Text? keysTitle;
+    public List<SettingsKeyRow> keyRows = new();
+    public Text? resetLabel;
+    public Text? backLabel;
+    public Text? hint;
+    public Color accent = Color.White;
+    public Color accentText = Color.Black;
+    public Color plain = Color.Black;
+    public Color plainText = Color.White;
+    public float knobTravel = 22f;
+
+    int writtenVersion = -1;
+    string? writtenFor;
+
+    ISettingsStore Store => World.Settings;
+
+    public void open()
+    {
+        Owner.SetActive(true);
+        Write();
+    }
+
+    public void close()
+    {
+        Store.CancelRebind();
+        Owner.SetActive(false);
+        if (UIManager.instance.Alive()) UIManager.instance!.menuClosed();
+    }
+
+    /// <summary>0 master, 1 music, 2 effects.</summary>
+    public void volumeDown(int which) => SetVolume(which, Volume(which) - VolumeStep);
+    public void volumeUp(int which) => SetVolume(which, Volume(which) + VolumeStep);
+
+    public void toggleFullscreen() => Store.Fullscreen = !Store.Fullscreen;
+
+    /// <summary>0 follows the system, 1 Korean, 2 English; the change shows at once.</summary>
+    public void setLanguage(int which)
+    {
+        Store.Language = which switch { 1 => "ko", 2 => "en", _ => null };
+        World.Device.Language = Store.Language ?? Device.SystemLanguage;
+    }
+
+    public void languagePrevious() => setLanguage((LanguageIndex() + 2) % 3);
+    public void languageNext() => setLanguage((LanguageIndex() + 1) % 3);
+
+    /// <summary>The next key pressed becomes the action's main key; pressing the row again cancels.</summary>
+    public void rebind(int action)
+    {
+        var a = (ControlAction)action;
+        if (!Enum.IsDefined(a)) return;
+        if (Store.Rebinding == a) Store.CancelRebind();
+        else Store.BeginRebind(a);
+    }
+
+    public void resetKeys() => Store.ResetBindings();
+
+    public override void OnFrame()
+    {
+        if (Store.Version != writtenVersion || !ReferenceEquals(writtenFor, World.Device.Language)) Write();
+    }
+
+    float Volume(int which) => which switch { 0 => Store.MasterVolume, 1 => Store.MusicVolume, _ => Store.EffectsVolume };
+
+    void SetVolume(int which, float v)
+    {
+        // Whole tenths, so ten presses always reach the ends.
+        v = MathF.Round(Math.Clamp(v, 0f, 1f) * 10f) / 10f;
+        switch (which)
+        {
+            case 0: Store.MasterVolume = v; break;
+            case 1: Store.MusicVolume = v; break;
+            case 2: Store.EffectsVolume = v; break;
+        }
+    }
+
+    int LanguageIndex() => Store.Language switch { "ko" => 1, "en" => 2, _ => 0 };
+
+    void Write()
+    {
+        var d = World.Device;
+        var s = Store;
+        writtenVersion = s.Version;
+        writtenFor = d.Language;
+        bool ko = d.IsKorean;
+
+        Set(title, d.Text("설정", "SETTINGS"));
+        Set(soundTitle, d.Text("소리", "SOUND"));
+        Set(masterLabel, d.Text("전체 음량", "Master"));
+        Set(musicLabel, d.Text("음악", "Music"));
+        Set(effectsLabel, d.Text("효과음", "Effects"));
+        VolumeRow(masterFill, masterValue, s.MasterVolume);
+        VolumeRow(musicFill, musicValue, s.MusicVolume);
+        VolumeRow(effectsFill, effectsValue, s.EffectsVolume);
+
+        Set(displayTitle, d.Text("화면", "DISPLAY"));
+        Set(fullscreenLabel, d.Text("전체 화면", "Fullscreen"));
+        Set(fullscreenValue, s.Fullscreen ? d.Text("켜짐", "On") : d.Text("꺼짐", "Off"));
+        if (fullscreenSwitch.Alive()) fullscreenSwitch!.color = s.Fullscreen ? accent : plain;
+        if (fullscreenKnob.Alive())
+            fullscreenKnob!.anchoredPosition = new Vector2(s.Fullscreen ? knobTravel : -knobTravel, fullscreenKnob.anchoredPosition.Y);
+
+        Set(languageLabel, d.Text("언어", "LANGUAGE"));
+        int chosen = LanguageIndex();
+        for (int i = 0; i < languageChoices.Count; i++)
+            if (languageChoices[i].Alive()) languageChoices[i].color = i == chosen ? accent : plain;
+        for (int i = 0; i < languageTexts.Count; i++)
+        {
+            if (!languageTexts[i].Alive()) continue;
+            languageTexts[i].text = i switch { 0 => d.Text("시스템", "System"), 1 => "한국어", _ => "English" };
+            languageTexts[i].color = i == chosen ? accentText : plainText;
+        }
+
+        Set(keysTitle, d.Text("키 설정", "KEYS"));
+        foreach (var row in keyRows)
+        {
+            if (!row.Alive()) continue;
+            bool waiting = s.Rebinding == row.action;
+            Set(row.label, ActionName(row.action, d));
+            Set(row.value, waiting ? d.Text("키를 누르세요", "Press a key") : KeyLabels.Join(s.KeyNames(row.action), ko, pad: false));
+            if (row.plate.Alive()) row.plate!.color = waiting ? accent : plain;
+            if (row.value.Alive()) row.value!.color = waiting ? accentText : plainText;
+        }
+        Set(resetLabel, d.Text("기본 키로", "Reset keys"));
+        Set(backLabel, d.Text("돌아가기", "Back"));
+        Set(hint, s.Rebinding is null
+            ? d.Text("줄을 눌러 키를 바꿉니다", "Select a row to change its key")
+            : d.Text("Esc: 취소", "Esc: cancel"));
+    }
+
+    public static string ActionName(ControlAction action, Device d) => action switch
+    {
+        ControlAction.Left => d.Text("왼쪽", "Left"),
+        ControlAction.Right => d.Text("오른쪽", "Right"),
+        ControlAction.Up => d.Text("위", "Up"),
+        ControlAction.Down => d.Text("아래", "Down"),
+        ControlAction.Dash => d.Text("달리기", "Dash"),
+        ControlAction.Attack => d.Text("공격", "Attack"),
+        ControlAction.Jump => d.Text("뛰기", "Jump"),
+        ControlAction.Special => d.Text("필살기", "Special"),
+        ControlAction.Secondary => d.Text("보조 무기", "Arrows"),
+        _ => d.Text("일시 정지", "Pause"),
+    };
+
+    static void VolumeRow(Image? fill, Text? value, float v)
+    {
+        if (fill.Alive()) fill!.fillAmount = v;
+        Set(value, UIFormat.Plain(MathF.Round(v * 100f)) + "%");
+    }
+
+    static void Set(Text? label, string text)
+    {
+        if (label.Alive()) label!.text = text;
+    }
+}

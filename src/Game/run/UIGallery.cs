@@ -1,0 +1,176 @@
+using System.Collections;
+using System.Numerics;
+using SideBrawl.Engine.Rendering;
+
+namespace SideBrawl.Game;
+
+/// <summary>
+/// Drives the interface gallery scene: fills the HUD, hurts the enemies so their bars show, floats texts,
+/// flies coins, shows the messages and opens the panel the launch asks for (<c>--panel pause|settings|how|banners</c>).
+/// With <c>--enemies N</c> it fills the street with N enemies and keeps every bar, the HUD and the texts busy,
+/// for measuring the interface's drawing time. Only galleries use it.
+/// </summary>
+public sealed class UIGallery : Behaviour
+{
+    public Player? hero;
+    public List<Enemy> enemies = new();
+    public SceneObject? enemyTemplate;
+    public int stage = 3;
+    public int gold = 12345;
+    /// <summary>The frame the requested panel opens, once the opening fade and banners are under way.</summary>
+    public int panelFrame = 100;
+    /// <summary>Enemies built on the hero's demo figure get this shirt colour, so the fighters tell apart.</summary>
+    public Color enemyShirt = new(0.3f, 0.42f, 0.3f);
+    public Color heroShirt = new(0.69f, 0.29f, 0.23f);
+
+    readonly List<Enemy> all = new();
+    bool busy;
+
+    public override void OnFirstFrame()
+    {
+        if (!hero.Alive()) hero = Player.instance;   // a hero start put it there
+        all.AddRange(enemies);
+        if (World.Launch.Enemies is int count && enemyTemplate is not null)
+        {
+            busy = true;
+            foreach (var e in enemies) if (e.Alive()) World.Destroy(e.Owner);
+            all.Clear();
+            for (int i = 0; i < count; i++)
+            {
+                // A few rows deep along the street, so thirty still fit the view.
+                var at = new Vector3(-6.5f + (i % 10) * 1.5f, 0f, -1.2f + (i / 10) * 1.6f);
+                var obj = World.Instantiate(enemyTemplate, at, Quaternion.Identity);
+                if (obj.Get<Enemy>() is { } enemy) all.Add(enemy);
+            }
+        }
+        foreach (var e in all)
+        {
+            Recolour(e.Owner);
+            e.look(-Vector3.UnitX);                  // facing the hero
+        }
+        StartRoutine(OnShow());
+    }
+
+    IEnumerator OnShow()
+    {
+        var ui = UIManager.instance;
+        if (!ui.Alive()) yield break;
+        var d = World.Device;
+        if (hero.Alive() && hero!.stats.Alive())
+        {
+            hero.stats!.updateStats();
+            hero.stats.curHP = hero.stats.maxHP * 0.62f;
+        }
+        if (DataManager.instance.Alive()) { DataManager.instance!.init(); DataManager.instance.addGold(gold); }
+        if (ui!.hud.Alive())
+        {
+            ui.hud!.setStageName("STAGE " + UIFormat.Plain(stage));
+            if (hero.Alive() && hero!.stats.Alive()) ui.hud.setHP(hero.stats!.curHP, hero.stats.maxHP);
+            ui.hud.updateGold();
+            ui.hud.updateArrowCount();
+        }
+        yield return Wait.Frame;   // the enemies make their bars on their first frame
+        yield return Wait.Frame;
+        HurtEnemies(0.35f);
+        ShowBlock(0);
+        if (ui.msg.Alive()) ui.msg!.fuckingMsg(d.Text("골드가 부족합니다", "Not enough gold"));
+        FlyCoin(0);
+        yield return Wait.Seconds(0.4f);
+        if (World.Launch.Panel == "banners" && ui.msg.Alive())
+        {
+            ui.msg!.showClearMsg("LEVEL CLEAR");
+            ui.msg.showBossName(d.Text("바바리안", "The Barbarian"));
+        }
+        if (ui.hud.Alive()) ui.hud!.showGoMsg();
+
+        int frame = 0;
+        while (true)
+        {
+            frame++;
+            if (Clock.FrameCount == panelFrame) OpenPanel(ui);
+            if (busy) Busy(ui, frame);
+            else
+            {
+                // The bars stay up for the pictures, and a text and a coin are always in the air.
+                if (frame % 90 == 0) HurtEnemies(0.02f);
+                if (frame % 40 == 0) { ShowBlock(frame / 40); FlyCoin(frame / 40 + 1); }
+            }
+            yield return Wait.Frame;
+        }
+    }
+
+    void Busy(UIManager ui, int frame)
+    {
+        // Every bar and the hit points change every frame; gold, texts and coins a few times a second.
+        HurtEnemies(frame % 2 == 0 ? 0.004f : -0.004f);
+        if (hero.Alive() && hero!.stats.Alive() && ui.hud.Alive())
+        {
+            hero.addHP(frame % 60 < 30 ? -0.5f : 0.5f);
+        }
+        if (frame % 6 == 0) ShowBlock(frame / 6);
+        if (frame % 10 == 0)
+        {
+            if (DataManager.instance.Alive()) DataManager.instance!.addGold(7);
+            FlyCoin(frame / 10);
+        }
+        if (frame % 240 == 0 && ui.msg.Alive()) ui.msg!.fuckingMsg(World.Device.Text("골드가 부족합니다", "Not enough gold"));
+    }
+
+    void OpenPanel(UIManager ui)
+    {
+        switch (World.Launch.Panel)
+        {
+            case "pause":
+                if (ui.pause.Alive()) ui.pause!.open();
+                // The pictures show the ring a key or pad player sees.
+                ui.pause?.Get<MenuNav>()?.focusOn(1);
+                break;
+            case "settings":
+                if (ui.pause.Alive()) ui.pause!.open();
+                if (ui.settings.Alive()) ui.settings!.open();
+                ui.settings?.Get<MenuNav>()?.focusOn(1);
+                break;
+            case "how":
+                if (ui.pause.Alive()) ui.pause!.open();
+                if (ui.tutor.Alive()) ui.tutor!.open();
+                break;
+        }
+    }
+
+    void HurtEnemies(float share)
+    {
+        for (int i = 0; i < all.Count; i++)
+        {
+            var e = all[i];
+            if (!e.Alive() || !e.stats.Alive()) continue;
+            // Each enemy a little differently, so the bars do not all read the same.
+            float hp = e.stats!.curHP - e.stats.maxHP * share * (1f + (i % 3) * 0.6f);
+            if (hp < e.stats.maxHP * 0.15f) hp = e.stats.maxHP;
+            e.addHP(hp - e.stats.curHP);
+        }
+    }
+
+    void ShowBlock(int n)
+    {
+        if (all.Count == 0 || !TDTextMananger.instance.Alive()) return;
+        var e = all[n % all.Count];
+        if (e.Alive() && e.textPos.Alive()) TDTextMananger.instance!.show(e.textPos!.Transform.Position, "Block");
+    }
+
+    void FlyCoin(int n)
+    {
+        if (all.Count == 0 || !UIManager.instance.Alive()) return;
+        var e = all[n % all.Count];
+        if (e.Alive() && e.centerPos.Alive()) UIManager.instance!.getCoin(e.centerPos!.Transform.Position);
+    }
+
+    void Recolour(SceneObject enemy)
+    {
+        var parts = enemy.GetAllInChildren<Primitive>(includeInactive: true);
+        foreach (var p in parts)
+            if (Near(p.color, heroShirt)) p.color = enemyShirt;
+    }
+
+    static bool Near(Color a, Color b) =>
+        MathF.Abs(a.r - b.r) < 0.02f && MathF.Abs(a.g - b.g) < 0.02f && MathF.Abs(a.b - b.b) < 0.02f;
+}

@@ -1,0 +1,140 @@
+using SideBrawl.Engine;
+
+namespace SideBrawl.Game.Tests.presentation;
+
+public class SettingsPanelTests
+{
+    static (PlayUi, PanelSettings, MemorySettingsStore) Open(string language = "en")
+    {
+        var ui = new PlayUi(language);
+        var store = new MemorySettingsStore();
+        ui.World.Settings = store;
+        ui.Manager.pause!.open();
+        ui.Manager.pause.settings();
+        return (ui, ui.Manager.settings!, store);
+    }
+
+    [Fact]
+    public void Volume_steps_in_tenths_and_stops_at_the_ends()
+    {
+        var (ui, panel, store) = Open();
+        using var _ = ui;
+        panel.volumeDown(1);
+        Assert.Equal(0.7f, store.MusicVolume, 5);
+        for (int i = 0; i < 12; i++) panel.volumeDown(1);
+        Assert.Equal(0f, store.MusicVolume);
+        panel.volumeUp(0);
+        Assert.Equal(1f, store.MasterVolume);
+        store.EffectsVolume = 0.333f;            // a hand-edited file
+        panel.volumeUp(2);
+        Assert.Equal(0.4f, store.EffectsVolume, 5);
+        ui.Step();
+        Assert.Equal("0%", panel.musicValue!.text);
+        Assert.Equal(0f, panel.musicFill!.fillAmount);
+        Assert.Equal("40%", panel.effectsValue!.text);
+    }
+
+    [Fact]
+    public void Fullscreen_toggles_and_the_switch_shows_it()
+    {
+        var (ui, panel, store) = Open("ko");
+        using var _ = ui;
+        Assert.Equal("꺼짐", panel.fullscreenValue!.text);
+        panel.toggleFullscreen();
+        ui.Step();
+        Assert.True(store.Fullscreen);
+        Assert.Equal("켜짐", panel.fullscreenValue.text);
+        Assert.Equal(panel.accent, panel.fullscreenSwitch!.color);
+        Assert.True(panel.fullscreenKnob!.anchoredPosition.X > 0);
+    }
+
+    [Theory]
+    [InlineData(1, "ko", "ko", "설정")]
+    [InlineData(2, "en", "en", "SETTINGS")]
+    public void A_chosen_language_is_kept_and_shown_at_once(int choice, string stored, string device, string title)
+    {
+        var (ui, panel, store) = Open(choice == 1 ? "en" : "ko");
+        using var _ = ui;
+        panel.setLanguage(choice);
+        ui.Step();
+        Assert.Equal(stored, store.Language);
+        Assert.Equal(device, ui.World.Device.Language);
+        Assert.Equal(title, panel.title!.text);
+        Assert.Equal(panel.accent, panel.languageChoices[choice].color);
+        Assert.Equal(panel.plain, panel.languageChoices[0].color);
+
+        panel.setLanguage(0);                     // back to the system's
+        Assert.Null(store.Language);
+        Assert.Equal(Device.SystemLanguage, ui.World.Device.Language);
+    }
+
+    [Fact]
+    public void A_row_waits_for_a_key_which_becomes_the_main_key_and_leaves_other_actions()
+    {
+        var (ui, panel, store) = Open();
+        using var _ = ui;
+        var attack = panel.keyRows.Single(r => r.action == ControlAction.Attack);
+        var jump = panel.keyRows.Single(r => r.action == ControlAction.Jump);
+        Assert.Equal("J / Z", attack.value!.text);
+
+        panel.rebind((int)ControlAction.Attack);
+        ui.Step();
+        Assert.Equal(ControlAction.Attack, store.Rebinding);
+        Assert.Equal("Press a key", attack.value.text);
+        Assert.Equal(panel.accent, attack.plate!.color);
+
+        store.PressKey("K");                      // jump's key: it moves over
+        ui.Step();
+        Assert.Null(store.Rebinding);
+        Assert.Equal("K / Z", attack.value.text);
+        Assert.Equal("X", jump.value!.text);
+
+        panel.rebind((int)ControlAction.Jump);
+        store.PressKey("Escape");                 // cancels, changes nothing
+        ui.Step();
+        Assert.Equal("X", jump.value.text);
+
+        panel.rebind((int)ControlAction.Dash);
+        panel.close();                            // leaving the panel drops a waiting rebind
+        Assert.Null(store.Rebinding);
+
+        panel.open();
+        panel.resetKeys();
+        ui.Step();
+        Assert.Equal("J / Z", attack.value.text);
+        Assert.Equal("K / X", jump.value.text);
+        panel.rebind(99);                         // a bad argument from content does nothing
+        Assert.Null(store.Rebinding);
+    }
+
+    [Fact]
+    public void The_how_to_play_panel_and_the_button_hints_show_the_bindings_in_use()
+    {
+        var (ui, _, store) = Open("ko");
+        using var __ = ui;
+        var how = ui.Manager.tutor!;
+        how.open();
+        Assert.Equal("키보드", how.device!.text);
+        Assert.Equal("J / Z", how.attackKeys!.text);
+        Assert.Equal("방향키 · WASD", how.moveKeys!.text);
+        Assert.Equal("왼쪽 Shift + 방향\n또는 방향 두 번", how.dashKeys!.text);
+        Assert.Equal("뛰는 중 J", how.jumpattackKeys!.text);
+
+        store.BeginRebind(ControlAction.Attack);
+        store.PressKey("Space");
+        store.BeginRebind(ControlAction.Left);
+        store.PressKey("Q");
+        ui.Step();
+        Assert.Equal("스페이스 / Z", how.attackKeys.text);
+        Assert.Equal("Q → ↑ ↓ · WASD", how.moveKeys.text);    // the main left key changed, A stays second
+        Assert.Equal("스페이스", ui.Find("Control/Attack/Key").Get<Engine.Interface.Text>()!.text);
+
+        store.GamepadConnected = true;            // a pad plugged in while the panel is open
+        ui.Step();
+        Assert.Equal("게임패드", how.device.text);
+        Assert.Equal("A", how.attackKeys.text);
+        Assert.Equal("B", how.jumpKeys!.text);
+        Assert.Equal("일시 정지  Start", how.pauseKeys!.text);
+        Assert.Equal("A", ui.Find("Control/Attack/Key").Get<Engine.Interface.Text>()!.text);
+    }
+}
