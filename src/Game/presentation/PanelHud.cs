@@ -16,6 +16,8 @@ public sealed class PanelHud : Behaviour
     static readonly int get = Animator.ParameterId("get");
 
     public Text? textStageName;
+    /// <summary>The plate behind the stage title; hidden while there is no title to show.</summary>
+    public SceneObject? stagePlate;
     public List<SceneObject> menuButtons = new();
     public SceneObject? hpUI;
     public Image? imageHP;
@@ -31,6 +33,7 @@ public sealed class PanelHud : Behaviour
     public void setStageName(string sn)
     {
         if (textStageName.Alive()) textStageName!.text = sn;
+        if (stagePlate.Alive()) stagePlate!.SetActive(!string.IsNullOrEmpty(sn));
     }
 
     public void setHP(float curh, float maxh)

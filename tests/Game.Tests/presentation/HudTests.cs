@@ -44,6 +44,18 @@ public class HudTests
     public void Timers_are_minutes_and_seconds_without_leading_zeros(float seconds, string shown) =>
         Assert.Equal(shown, UIFormat.Timer(seconds));
 
+    [Fact]
+    public void The_stage_plate_shows_only_with_a_title()
+    {
+        using var ui = new PlayUi();
+        Assert.False(ui.IsDrawn(ui.Hud.textStageName!.Owner));
+        ui.Hud.setStageName("STAGE 1");
+        Assert.True(ui.IsDrawn(ui.Hud.textStageName.Owner));
+        Assert.Equal("STAGE 1", ui.Hud.textStageName.text);
+        ui.Hud.setStageName("");
+        Assert.False(ui.IsDrawn(ui.Hud.textStageName.Owner));
+    }
+
     [Theory]
     [InlineData(0.9f, 100f, "0 / 100", 3.24f)]
     [InlineData(57.9f, 120.2f, "57 / 120", 173.41f)]
