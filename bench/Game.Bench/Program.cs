@@ -5,7 +5,8 @@ using SideBrawl.Engine.Content;
 using SideBrawl.Game;
 
 // A fight measured headless: simulation time and managed allocation per frame as the enemy count grows.
-// Usage: dotnet run -c Release --project bench/Game.Bench -- [--scene Arena] [--counts 1,10,30,60] [--frames 1800] [--alloc-types]
+// Usage: dotnet run -c Release --project bench/Game.Bench -- [--scene Arena] [--counts 1,10,30,60] [--frames 1800] [--alloc-types] [--idle]
+// --idle puts the counted thugs in the scene without a target (say --scene Sandbox): the cost of characters standing about.
 var scene = "Arena";
 var counts = new[] { 1, 10, 30, 60 };
 int frames = 1800, warmup = 600, seed = 7;
@@ -21,13 +22,14 @@ for (int i = 0; i < args.Length - 1; i++)
     }
 }
 allocTypes = args.Contains("--alloc-types");
+bool idle = args.Contains("--idle");
 using var sampler = allocTypes ? new SideBrawl.Bench.AllocationSampler() : null;
 
 var types = ComponentTypes.WithEngine();
 types.Register(typeof(Character).Assembly);
 var content = WorldBuilder.ProgramContent(types);
 
-Console.WriteLine($"scene {scene}, {warmup} warm-up + {frames} measured frames, seed {seed}, bot driving, god mode");
+Console.WriteLine($"scene {scene}, {warmup} warm-up + {frames} measured frames, seed {seed}, bot driving, god mode{(idle ? ", idle thugs" : "")}");
 Console.WriteLine("enemies | sim ms p50 | sim ms p99 | ratio p50 to 1 | bytes/frame | alive enemies at end");
 double? baseline = null;
 foreach (var count in counts)
@@ -35,6 +37,12 @@ foreach (var count in counts)
     var launch = new LaunchOptions { Scene = scene, Seed = seed, Enemies = count, God = true, Headless = true, Autoplay = "bot" };
     using var world = WorldBuilder.Create(launch, content: content);
     world.LoadSceneNow(scene);
+    if (idle)
+    {
+        var thug = content.LoadTemplate("enemies/thug");
+        for (int i = 0; i < count; i++)
+            world.Instantiate(thug, new System.Numerics.Vector3(-20f + i * 1.3f, 0f, (i % 3 - 1) * 0.8f), System.Numerics.Quaternion.Identity);
+    }
     var driver = InputDrivers.Create("bot", new InputDriverContext(world, seed))!;
     void Frame()
     {
