@@ -148,6 +148,8 @@ public sealed class Area : Behaviour
         if (bgm.Alive()) bgm!.stop();
         yield return Wait.Seconds(ClearDelay);
         if (TICam.instance.Alive()) TICam.instance!.followTarget();
+        var ui = UIManager.instance;
+        if (ui.Alive() && ui!.hud.Alive()) ui.hud!.showGoMsg();
         if (unlockEvent.Alive()) unlockEvent!.unlock();
         World.Report.Add("areasCleared", 1);
         World.Destroy(Owner);
