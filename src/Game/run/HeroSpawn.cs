@@ -13,7 +13,7 @@ public sealed class HeroKit
 /// <summary>
 /// Puts the hero of the chosen class, in its starting kit, into a scene that has no run driver (the
 /// sandbox and test streets): the class given at launch, else the data manager's choice, else the
-/// Knight. The camera rig follows it.
+/// Knight. The camera rig follows it, and the HUD shows it from the first frame.
 /// </summary>
 public sealed class HeroSpawn : Behaviour
 {
@@ -39,6 +39,17 @@ public sealed class HeroSpawn : Behaviour
             TICam.instance.setPos(new Vector3(Transform.Position.X, 0f, 0f));
             TICam.instance.followTarget();
         }
+    }
+
+    /// <summary>The run starts on the HUD: hit points, arrows and gold as they stand.</summary>
+    public override void OnFirstFrame()
+    {
+        var hud = UIManager.instance.Alive() ? UIManager.instance!.hud : null;
+        var hero = Player.instance;
+        if (!hud.Alive() || !hero.Alive() || !hero!.stats.Alive()) return;
+        hud!.setHP(hero.stats!.curHP, hero.stats.maxHP);
+        hud.updateArrowCount();
+        hud.updateGold();
     }
 
     void Equip(Player player, HeroKit kit)

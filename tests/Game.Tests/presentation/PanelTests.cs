@@ -237,4 +237,20 @@ public class PanelTests
         Assert.Equal("Jmp", ui.Manager.tutor.jump.text);
         Assert.Equal("Left screen", ui.Manager.tutor.move!.text);
     }
+
+    [Theory]
+    [InlineData("ko", "골목으로")]
+    [InlineData("en", "To the alley")]
+    public void A_scene_message_comes_after_its_delay_in_the_players_language(string language, string shown)
+    {
+        using var ui = new PlayUi(language);
+        var note = ui.World.CreateObject("Goal").AddComponent<SceneMessage>();
+        (note.korean, note.english, note.delay) = ("골목으로", "To the alley", 1f);
+        var line = ui.Manager.msg!.textTest!;
+        ui.StepSeconds(0.9f);
+        Assert.False(line.Owner.ActiveSelf);
+        ui.StepSeconds(0.2f);
+        Assert.True(line.Owner.ActiveSelf);
+        Assert.Equal(shown, line.text);
+    }
 }
