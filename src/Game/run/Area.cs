@@ -148,6 +148,7 @@ public sealed class Area : Behaviour
         if (bgm.Alive()) bgm!.stop();
         yield return Wait.Seconds(ClearDelay);
         if (TICam.instance.Alive()) TICam.instance!.followTarget();
+        if (UIManager.instance.Alive() && UIManager.instance!.hud.Alive()) UIManager.instance.hud!.showGoMsg();
         if (unlockEvent.Alive()) unlockEvent!.unlock();
         World.Report.Add("areasCleared", 1);
         World.Destroy(Owner);

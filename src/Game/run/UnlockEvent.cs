@@ -19,5 +19,7 @@ public sealed class UnlockEvent : Behaviour
         if (!data.Alive() || !data!.isLockWarrior()) return;
         data.unlockWarrior();
         if (SoundManager.instance.Alive()) SoundManager.instance!.playOneShot(sound);
+        var msg = UIManager.instance.Alive() ? UIManager.instance!.msg : null;
+        if (msg.Alive()) msg!.fuckingMsg(World.Device.Text("전사 선택 가능", "Warrior Selectable"));
     }
 }
