@@ -122,7 +122,7 @@ public sealed class StageTests : IDisposable
         Assert.True(Report(w, "warriorUnlocked", out var after) && (bool)after);
         Assert.False(DataManager.instance!.isLockWarrior());
         Assert.True(w.FindAll<Enemy>().TrueForAll(e => e.curState == State.Dead));
-        Assert.NotEmpty(stage.Owner.Transform.Children.ToArray().Where(c => c.Owner.Get<Engine.Animation.Animator>() is not null));   // the bodies stay with the stage
+        Assert.Contains(stage.Owner.Transform.Children.ToArray(), c => c.Owner.Get<Engine.Animation.Animator>() is not null);   // the bodies stay with the stage
 
         // Picking up what fell pays into the purse; crossing the line finishes the stage.
         double gold = w.Report.GetNumber("gold");
