@@ -53,6 +53,8 @@ public sealed class Area : Behaviour
 
     public void init()
     {
+        // A run that clears nothing still reports its count.
+        if (!World.Report.TryGet("areasCleared", out _)) World.Report.Set("areasCleared", 0);
         eventStart = Get<BoxCollider>();
         enemyCount = startEnemy.Length;
         var hero = Player.instance.Alive() ? Player.instance!.Owner : null;

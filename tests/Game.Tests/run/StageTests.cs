@@ -66,6 +66,7 @@ public sealed class StageTests : IDisposable
         Assert.Equal(stage.limitRight!.Position.X, cam.rightLimit);
         Assert.True(Report(w, "gold", out var gold) && (double)gold == 0);
         Assert.True(Report(w, "warriorUnlocked", out var unlocked) && !(bool)unlocked);
+        Assert.True(Report(w, "areasCleared", out var cleared) && (double)cleared == 0);
         w.DestroyNow(DataManager.instance!.Owner);
     }
 
