@@ -98,7 +98,7 @@ public partial class Character
         stats.curHP = hp;
         if (hpbar.Alive()) hpbar!.updateGauge(stats.maxHP, stats.curHP);
         ShowHeroHP();
-        if (bulletTimeWhenDie && hp <= 0f) OnBulletTime();
+        if (bulletTimeWhenDie && hp <= 0f && GameManager.instance.Alive()) GameManager.instance!.bulletTime();
     }
 
     /// <summary>The hero's hit points go to the heads-up display.</summary>
@@ -107,9 +107,6 @@ public partial class Character
         if (this is not Player || !stats.Alive()) return;
         if (UIManager.instance.Alive() && UIManager.instance!.hud.Alive()) UIManager.instance.hud!.setHP(stats!.curHP, stats.maxHP);
     }
-
-    /// <summary>Slow motion when this character falls; the run driver grants it.</summary>
-    protected virtual void OnBulletTime() { }
 
     protected void Shake()
     {

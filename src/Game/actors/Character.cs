@@ -97,7 +97,7 @@ public partial class Character : Base
         public static readonly int isStun = Animator.ParameterId("isStun");
     }
 
-    const float GroundProbeUp = 0.1f, GroundProbeLength = 0.2f, LandingProbeLength = 0.3f;
+    const float GroundProbeUp = 0.1f, GroundProbeLength = 0.2f, LandingProbeLength = 0.3f, FallenProbeUp = 0.5f;
     const float RunSpeedFactor = 1.5f;
 
     RoutineHandle stateRoutine;
@@ -380,6 +380,7 @@ public partial class Character : Base
     /// <summary>The landing test: falling, with ground or a field object just below.</summary>
     public override void OnPhysicsStep()
     {
+        HoldUpFallenBody();
         if (curState != State.Jump && curState != State.JumpAttack) return;
         if (!rigidBody.Alive() || rigidBody!.Velocity.Y >= 0f || physics is null) return;
         var p = Transform.Position;
@@ -387,6 +388,23 @@ public partial class Character : Base
         if (TIFXManager.instance.Alive()) TIFXManager.instance!.createLandingDust(p);
         PlaySound(landSound);
         ChangeState(State.Normal);
+    }
+
+    /// <summary>
+    /// A fallen or dead character has its capsule off, so nothing of it touches the road: without this a body
+    /// knocked down (or out of the air) would drop through the street. It lands on the ground and stays there.
+    /// </summary>
+    void HoldUpFallenBody()
+    {
+        if (damageCollider is null || damageCollider.enabled || !rigidBody.Alive() || physics is null) return;
+        var v = rigidBody!.Velocity;
+        if (v.Y > 0f) return;
+        var p = Transform.Position;
+        float reach = FallenProbeUp + MathF.Max(0f, -v.Y) * Clock.FixedDelta + 0.05f;
+        if (!physics.Raycast(p + new Vector3(0f, FallenProbeUp, 0f), -Vector3.UnitY, reach, groundMask, out var hit)) return;
+        if (hit.Point.Y < p.Y) return;
+        Transform.Position = new Vector3(p.X, hit.Point.Y, p.Z);
+        rigidBody.Velocity = new Vector3(v.X, 0f, v.Z);
     }
 
     // ---- helpers ----------------------------------------------------------------------------------

@@ -14,5 +14,6 @@ public sealed class DeadZone : Behaviour
         var character = other.Owner.GetInParents<Character>();
         if (!character.Alive()) return;   // props and walls fall through
         character!.takeDamageUnconditional(fall, Vector3.UnitX);
+        if (GameManager.instance.Alive()) GameManager.instance!.isFallDead = true;
     }
 }

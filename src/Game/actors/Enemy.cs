@@ -55,6 +55,7 @@ public sealed class Enemy : Character
                 var drip = TIFXManager.instance!.createBloodDrip(centerPos!.Transform.Position, bloodType);
                 drip?.SetParent(centerPos, keepWorld: true);
             }
+            if (GameManager.instance.Alive()) GameManager.instance!.addTrash(mesh);
         }
         World.Destroy(Owner);
     }

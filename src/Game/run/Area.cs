@@ -53,6 +53,8 @@ public sealed class Area : Behaviour
 
     public void init()
     {
+        // A run that clears nothing still reports its count.
+        if (!World.Report.TryGet("areasCleared", out _)) World.Report.Set("areasCleared", 0);
         eventStart = Get<BoxCollider>();
         enemyCount = startEnemy.Length;
         var hero = Player.instance.Alive() ? Player.instance!.Owner : null;
@@ -148,8 +150,7 @@ public sealed class Area : Behaviour
         if (bgm.Alive()) bgm!.stop();
         yield return Wait.Seconds(ClearDelay);
         if (TICam.instance.Alive()) TICam.instance!.followTarget();
-        var ui = UIManager.instance;
-        if (ui.Alive() && ui!.hud.Alive()) ui.hud!.showGoMsg();
+        if (UIManager.instance.Alive() && UIManager.instance!.hud.Alive()) UIManager.instance.hud!.showGoMsg();
         if (unlockEvent.Alive()) unlockEvent!.unlock();
         World.Report.Add("areasCleared", 1);
         World.Destroy(Owner);

@@ -25,6 +25,8 @@ public sealed class DataManager : Behaviour
         }
         instance = this;
         World.KeepAcrossLoads(Owner);
+        World.Report.Set("gold", (int)curGold);
+        World.Report.Set("warriorUnlocked", !isLockWarrior());
     }
 
     public override void OnDestroyed()
@@ -32,13 +34,18 @@ public sealed class DataManager : Behaviour
         if (instance == this) instance = null;
     }
 
-    public void init() => curGold = 0;
+    public void init()
+    {
+        curGold = 0;
+        World.Report.Set("gold", (int)curGold);
+    }
 
     public int getCurGold() => curGold;
 
     public MaskedInt addGold(int add)
     {
         curGold = curGold + add;
+        World.Report.Set("gold", (int)curGold);
         return curGold;
     }
 
@@ -60,5 +67,6 @@ public sealed class DataManager : Behaviour
     {
         var prefs = World.Preferences;
         if (prefs is not null && !prefs.HasKey(WarriorKey)) prefs.SetString(WarriorKey, WarriorValue);
+        World.Report.Set("warriorUnlocked", !isLockWarrior());
     }
 }

@@ -14,6 +14,11 @@ public sealed class Stage : Behaviour
     /// <summary>A backdrop that keeps its own height and depth and follows the camera along the street.</summary>
     public Transform? background;
 
+    public override void OnCreate()
+    {
+        if (GameManager.instance.Alive()) GameManager.instance!.curStage = this;
+    }
+
     public override void OnFrame()
     {
         if (background is null || !background.Owner.Alive() || !TICam.instance.Alive()) return;

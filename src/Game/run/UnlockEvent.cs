@@ -19,7 +19,7 @@ public sealed class UnlockEvent : Behaviour
         if (!data.Alive() || !data!.isLockWarrior()) return;
         data.unlockWarrior();
         if (SoundManager.instance.Alive()) SoundManager.instance!.playOneShot(sound);
-        var ui = UIManager.instance;
-        if (ui.Alive() && ui!.msg.Alive()) ui.msg!.fuckingMsg(World.Device.IsKorean ? "전사 선택 가능" : "Warrior Selectable");
+        var msg = UIManager.instance.Alive() ? UIManager.instance!.msg : null;
+        if (msg.Alive()) msg!.fuckingMsg(World.Device.Text("전사 선택 가능", "Warrior Selectable"));
     }
 }
