@@ -127,7 +127,7 @@ public sealed class HeroModelTests
 
         Expect("Idle", 5);
         animator.SetInteger(speedId, 2); Expect("Run", 20);
-        animator.SetInteger(speedId, -1); Expect("BackWalk", 20);
+        animator.SetInteger(speedId, -1); Expect("WalkBack", 20);
         animator.SetInteger(speedId, 0); Expect("Idle", 20);
         animator.SetBool(isJumpId, true); Expect("Jump", 5);
         Expect("Fall", 40);
