@@ -136,6 +136,47 @@ public sealed class HeroModelTests
         Assert.Equal(0, world.ExceptionCount);
     }
 
+    /// <summary>The grounded fighting states and the parameters that hold each one.</summary>
+    static readonly (string State, string Flag, int Step)[] groundedMoves =
+    {
+        ("Attack1", "isAttack", 1), ("Attack2", "isAttack", 2), ("Attack3", "isAttack", 3),
+        ("DashAttack", "isDashAttack", 0), ("Special", "special", 0), ("Bow", "isSecAttack", 0),
+    };
+
+    [Theory]
+    [InlineData("heroes/knight_model")]
+    [InlineData("heroes/berserker_model")]
+    public void Moves_on_the_ground_keep_the_soles_out_of_the_road(string template)
+    {
+        var (world, model) = Spawn(template);
+        using var _ = world;
+        model.AddComponent<StepRecorder>();
+        var animator = model.Get<Animator>()!;
+        var feet = new[] { "LeftFoot", "RightFoot" }.Select(f => model.FindDeep(f)!.FindDeep("Mesh")!).ToArray();
+        foreach (var (state, flag, step) in groundedMoves)
+        {
+            animator.SetBool(flag, true);
+            animator.SetInteger("attackIndex", step);
+            animator.CrossFade("Base Layer." + state, 0f);
+            var clip = animator.controller!.FindState("Base Layer." + state, out int _)!.Clip!;
+            for (int frame = 0; frame < clip.Length * Clock.FramesPerSecond; frame++)
+            {
+                world.StepFrame();
+                foreach (var mesh in feet)
+                {
+                    var half = mesh.Get<Engine.Rendering.Primitive>()!.size * 0.5f;
+                    float lowest = float.MaxValue;
+                    foreach (var corner in new[] { new Vector3(half.X, -half.Y, half.Z), new Vector3(-half.X, -half.Y, half.Z),
+                                                   new Vector3(half.X, -half.Y, -half.Z), new Vector3(-half.X, -half.Y, -half.Z) })
+                        lowest = MathF.Min(lowest, mesh.Transform.TransformPoint(corner).Y);
+                    Assert.True(lowest > -0.04f, $"{state} at {animator.GetCurrentStateInfo().NormalizedTime:0.00}: {mesh.Transform.Parent!.Owner.Name} {lowest:0.00} into the road");
+                }
+            }
+            animator.SetBool(flag, false);
+        }
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
     [Theory]
     [InlineData("heroes/knight_model")]
     [InlineData("heroes/berserker_model")]
