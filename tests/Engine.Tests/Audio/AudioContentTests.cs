@@ -9,7 +9,8 @@ namespace SideBrawl.Engine.Tests.Audio;
 public class AudioContentTests(ITestOutputHelper output)
 {
     static readonly string[] required =
-        { "hit", "swing", "block", "footstep_l", "footstep_r", "jump", "land", "coin", "potion", "button", "title", "battle" };
+        { "hit", "swing", "block", "footstep_l", "footstep_r", "jump", "land", "coin", "potion", "button", "title", "battle",
+          "armor_hit", "special", "bow_release", "arrow_hit" };
 
     [Fact]
     public void Every_recipe_renders_to_its_length_and_peak()

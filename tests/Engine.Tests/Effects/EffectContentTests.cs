@@ -66,6 +66,7 @@ public sealed class EffectContentTests : IDisposable
         { "fx/block_spark", StopAction.Destroy, 1f },
         { "fx/spark", StopAction.Destroy, 1f },
         { "fx/slam", StopAction.Destroy, 2f },
+        { "fx/arrow_hit", StopAction.Destroy, 1f },
     };
 
     [Theory]

@@ -127,12 +127,126 @@ public sealed class HeroModelTests
 
         Expect("Idle", 5);
         animator.SetInteger(speedId, 2); Expect("Run", 20);
-        animator.SetInteger(speedId, -1); Expect("BackWalk", 20);
+        animator.SetInteger(speedId, -1); Expect("WalkBack", 20);
         animator.SetInteger(speedId, 0); Expect("Idle", 20);
         animator.SetBool(isJumpId, true); Expect("Jump", 5);
         Expect("Fall", 40);
         animator.SetBool(isJumpId, false); Expect("Land", 5);
         Expect("Idle", 30);
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
+    /// <summary>The grounded fighting states and the parameters that hold each one.</summary>
+    static readonly (string State, string Flag, int Step)[] groundedMoves =
+    {
+        ("Attack1", "isAttack", 1), ("Attack2", "isAttack", 2), ("Attack3", "isAttack", 3),
+        ("DashAttack", "isDashAttack", 0), ("Special", "special", 0), ("Bow", "isSecAttack", 0),
+    };
+
+    [Theory]
+    [InlineData("heroes/knight_model")]
+    [InlineData("heroes/berserker_model")]
+    public void Moves_on_the_ground_keep_the_soles_out_of_the_road(string template)
+    {
+        var (world, model) = Spawn(template);
+        using var _ = world;
+        model.AddComponent<StepRecorder>();
+        var animator = model.Get<Animator>()!;
+        var feet = new[] { "LeftFoot", "RightFoot" }.Select(f => model.FindDeep(f)!.FindDeep("Mesh")!).ToArray();
+        foreach (var (state, flag, step) in groundedMoves)
+        {
+            animator.SetBool(flag, true);
+            animator.SetInteger("attackIndex", step);
+            animator.CrossFade("Base Layer." + state, 0f);
+            var clip = animator.controller!.FindState("Base Layer." + state, out int _)!.Clip!;
+            for (int frame = 0; frame < clip.Length * Clock.FramesPerSecond; frame++)
+            {
+                world.StepFrame();
+                foreach (var mesh in feet)
+                {
+                    var half = mesh.Get<Engine.Rendering.Primitive>()!.size * 0.5f;
+                    float lowest = float.MaxValue;
+                    foreach (var corner in new[] { new Vector3(half.X, -half.Y, half.Z), new Vector3(-half.X, -half.Y, half.Z),
+                                                   new Vector3(half.X, -half.Y, -half.Z), new Vector3(-half.X, -half.Y, -half.Z) })
+                        lowest = MathF.Min(lowest, mesh.Transform.TransformPoint(corner).Y);
+                    Assert.True(lowest > -0.04f, $"{state} at {animator.GetCurrentStateInfo().NormalizedTime:0.00}: {mesh.Transform.Parent!.Owner.Name} {lowest:0.00} into the road");
+                }
+            }
+            animator.SetBool(flag, false);
+        }
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
+    /// <summary>Falls, get-ups, deaths and the daze, with the bool and int that hold each one.</summary>
+    static readonly (string State, string? Flag, string? Kind, int Value)[] falls =
+    {
+        ("Down0", "isDown", "downType", 0), ("Down1", "isDown", "downType", 1), ("Down2", "isDown", "downType", 2),
+        ("Down3", "isDown", "downType", 3), ("JumpDown", "isJumpDown", null, 0), ("GetUp", null, null, 0),
+        ("GetUpFront", null, null, 0), ("Dead0", "isDead", "deadType", 0), ("Dead1", "isDead", "deadType", 1),
+        ("Revive", null, null, 0), ("Stun", "isStun", null, 0),
+    };
+
+    /// <summary>Points on a primitive's surface, in its own frame, close enough to find its lowest point.</summary>
+    static IEnumerable<Vector3> Outline(Engine.Rendering.Primitive piece)
+    {
+        var s = piece.size;
+        if (piece.shape is Engine.Rendering.PrimitiveShape.Box or Engine.Rendering.PrimitiveShape.Wedge)
+        {
+            for (int c = 0; c < 8; c++)
+                yield return new Vector3((c & 1) == 0 ? -s.X : s.X, (c & 2) == 0 ? -s.Y : s.Y, (c & 4) == 0 ? -s.Z : s.Z) * 0.5f;
+            yield break;
+        }
+        // Round shapes turn about their y axis: rings of points over the profile.
+        float r = s.X * 0.5f, half = s.Y * 0.5f;
+        for (int lat = -90; lat <= 90; lat += 15)
+        {
+            float a = lat * MathF.PI / 180f;
+            (float ring, float y) = piece.shape switch
+            {
+                Engine.Rendering.PrimitiveShape.Cylinder => (r, lat < 0 ? -half : half),
+                Engine.Rendering.PrimitiveShape.Cone => lat < 0 ? (r, -half) : (0f, half),
+                Engine.Rendering.PrimitiveShape.Capsule => (r * MathF.Cos(a), (lat < 0 ? -1 : 1) * MathF.Max(0f, half - r) + r * MathF.Sin(a)),
+                _ => (r * MathF.Cos(a), half * MathF.Sin(a)),   // an ellipsoid
+            };
+            for (int lon = 0; lon < 360; lon += 30)
+            {
+                float b = lon * MathF.PI / 180f;
+                yield return new Vector3(ring * MathF.Cos(b), y, ring * (s.Z / s.X) * MathF.Sin(b));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("heroes/knight_model")]
+    [InlineData("heroes/berserker_model")]
+    public void Falling_getting_up_and_dying_keep_the_weapon_and_shield_out_of_the_road(string template)
+    {
+        var (world, model) = Spawn(template);
+        using var _ = world;
+        model.AddComponent<StepRecorder>();
+        var animator = model.Get<Animator>()!;
+        var held = new List<Engine.Rendering.Primitive>();
+        foreach (var holder in new[] { "MainWeapons", "Shields" })
+            if (model.FindDeep(holder) is { } h) held.AddRange(h.GetAllInChildren<Engine.Rendering.Primitive>());
+        Assert.NotEmpty(held);
+        foreach (var (state, flag, kind, value) in falls)
+        {
+            if (flag is not null) animator.SetBool(flag, true);
+            if (kind is not null) animator.SetInteger(kind, value);
+            animator.CrossFade("Base Layer." + state, 0f);
+            var clip = animator.controller!.FindState("Base Layer." + state, out int _)!.Clip!;
+            for (int frame = 0; frame < clip.Length * Clock.FramesPerSecond; frame++)
+            {
+                world.StepFrame();
+                foreach (var piece in held)
+                {
+                    float lowest = float.MaxValue;
+                    foreach (var point in Outline(piece)) lowest = MathF.Min(lowest, piece.Transform.TransformPoint(point).Y);
+                    Assert.True(lowest > -0.03f, $"{state} at {animator.GetCurrentStateInfo().NormalizedTime:0.00}: {piece.Owner.Name} {lowest:0.00} into the road");
+                }
+            }
+            if (flag is not null) animator.SetBool(flag, false);
+        }
         Assert.Equal(0, world.ExceptionCount);
     }
 
