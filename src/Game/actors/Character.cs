@@ -98,6 +98,8 @@ public partial class Character : Base
     }
 
     const float GroundProbeUp = 0.1f, GroundProbeLength = 0.2f, LandingProbeLength = 0.3f, FallenProbeUp = 0.5f;
+    /// <summary>How fast a body lying on the road loses its slide, per second; the capsule that would rub is off.</summary>
+    const float FallenFriction = 6f;
     const float RunSpeedFactor = 1.5f;
 
     RoutineHandle stateRoutine;
@@ -392,7 +394,8 @@ public partial class Character : Base
 
     /// <summary>
     /// A fallen or dead character has its capsule off, so nothing of it touches the road: without this a body
-    /// knocked down (or out of the air) would drop through the street. It lands on the ground and stays there.
+    /// knocked down (or out of the air) would drop through the street, and one that lies there would slide on
+    /// for good. It lands on the ground, slows to a stop and stays there.
     /// </summary>
     void HoldUpFallenBody()
     {
@@ -404,7 +407,8 @@ public partial class Character : Base
         if (!physics.Raycast(p + new Vector3(0f, FallenProbeUp, 0f), -Vector3.UnitY, reach, groundMask, out var hit)) return;
         if (hit.Point.Y < p.Y) return;
         Transform.Position = new Vector3(p.X, hit.Point.Y, p.Z);
-        rigidBody.Velocity = new Vector3(v.X, 0f, v.Z);
+        float keep = MathF.Max(0f, 1f - FallenFriction * Clock.FixedDelta);
+        rigidBody.Velocity = new Vector3(v.X * keep, 0f, v.Z * keep);
     }
 
     // ---- helpers ----------------------------------------------------------------------------------

@@ -4,17 +4,23 @@ namespace SideBrawl.Game;
 
 /// <summary>
 /// Plays the hero through the same control paths a player has: walks the street to the right, closes in
-/// on the nearest enemy, lines up in depth, and uses combos, dash and jump attacks, the special and the bow.
+/// on the nearest enemy, lines up in depth, and uses combos, dash and jump attacks, the special and the bow;
+/// steps out of blows it cannot break, picks up potions when hurt and gold when it is safe, and breaks the
+/// crates on its way.
 /// Its choices come from a generator of its own, so they vary by seed without touching the world's draws.
 /// </summary>
 public sealed class PlayerBot : IInputDriver
 {
     const float SightRange = 14f, Reach = 1.3f, DepthSlack = 0.35f, BowRange = 5f;
-    const int RescanFrames = 15, ComboPressGap = 9;
+    const float PickupRange = 9f, DangerRange = 2.6f, LowHealth = 0.35f;
+    const int RescanFrames = 15, ComboPressGap = 9, StuckFrames = 24;
 
     readonly GameRandom random;
     readonly List<Enemy> enemies = new();
-    int frame, lastPress, airAttackIn = -1;
+    readonly List<Item> items = new();
+    readonly List<FieldObj> props = new();
+    int frame, lastPress, airAttackIn = -1, stuckFor, sidestepFor;
+    float lastX, sidestepZ;
     bool dashing;
 
     public PlayerBot(int seed) => random = new GameRandom(unchecked(seed * 7919 + 0xB07));
@@ -30,10 +36,14 @@ public sealed class PlayerBot : IInputDriver
             return;
         }
         if (frame % RescanFrames == 1) Rescan(world);
+        TrackStuck(hero);
 
         var foe = Nearest(hero);
-        if (foe is null) Stroll(hero, ref controls);
-        else Fight(hero, foe, ref controls);
+        var pickup = WantedPickup(hero, foe);
+        if (sidestepFor > 0) Sidestep(hero, ref controls);
+        else if (pickup is not null) GoTo(hero, pickup.Transform.Position, ref controls);
+        else if (foe is null) Stroll(hero, ref controls);
+        else if (!Dodge(hero, ref controls)) Fight(hero, foe, ref controls);
 
         if (airAttackIn > 0 && --airAttackIn == 0) Press(ref controls, ControlButton.Attack);
         input.Controls = controls;
@@ -42,9 +52,94 @@ public sealed class PlayerBot : IInputDriver
     void Rescan(World world)
     {
         enemies.Clear();
+        items.Clear();
+        props.Clear();
         foreach (var scene in world.Scenes)
             foreach (var root in scene.Roots)
+            {
                 root.GetAllInChildren(enemies);
+                root.GetAllInChildren(items);
+                root.GetAllInChildren(props);
+            }
+    }
+
+    /// <summary>A walk or run that has not moved the hero along the street for a while is blocked (a crate, a wall).</summary>
+    void TrackStuck(Player hero)
+    {
+        float x = hero.Transform.Position.X;
+        bool trying = hero.curState == Character.State.Run || hero.moveDir.LengthSquared() > 0.01f;
+        stuckFor = trying && MathF.Abs(x - lastX) < 0.01f ? stuckFor + 1 : 0;
+        lastX = x;
+        if (stuckFor < StuckFrames) return;
+        stuckFor = 0;
+        // Strike whatever is in the way (a crate breaks and pays), then step round it in depth.
+        var z = hero.Transform.Position.Z;
+        sidestepZ = z > 0f ? z - 1.6f : z + 1.6f;
+        sidestepFor = 40;
+    }
+
+    void Sidestep(Player hero, ref ControlState controls)
+    {
+        sidestepFor--;
+        if (sidestepFor == 39) { Press(ref controls, ControlButton.Attack); return; }
+        if (hero.curState is not (Character.State.Normal or Character.State.Run)) return;
+        float dz = sidestepZ - hero.Transform.Position.Z;
+        if (MathF.Abs(dz) < 0.15f) { sidestepFor = 0; return; }
+        controls.move = new Vector2(0f, MathF.Sign(dz));
+    }
+
+    /// <summary>A potion when hurt (before anything else when badly hurt), gold and potions lying near when nothing is close.</summary>
+    Item? WantedPickup(Player hero, Enemy? foe)
+    {
+        var stats = hero.stats;
+        if (!stats.Alive()) return null;
+        float health = stats!.maxHP > 0f ? stats.curHP / stats.maxHP : 1f;
+        bool foeClose = foe is not null && MathF.Abs(foe.Transform.Position.X - hero.Transform.Position.X) < 4f;
+        Item? best = null;
+        float bestDistance = PickupRange;
+        var h = hero.Transform.Position;
+        foreach (var item in items)
+        {
+            if (!item.Alive()) continue;
+            bool potion = item.itemType == Item.Type.HealingPotion;
+            bool wanted = potion ? health < (foeClose ? LowHealth : 0.9f) : !foeClose;
+            if (!wanted) continue;
+            float d = Vector3.Distance(item.Transform.Position with { Y = 0f }, h with { Y = 0f });
+            if (d < bestDistance) { bestDistance = d; best = item; }
+        }
+        return best;
+    }
+
+    void GoTo(Player hero, Vector3 point, ref ControlState controls)
+    {
+        if (hero.curState is not (Character.State.Normal or Character.State.Run)) return;
+        var to = point - hero.Transform.Position;
+        var flat = new Vector2(to.X, to.Z);
+        if (flat.LengthSquared() > 1e-4f) controls.move = Vector2.Normalize(flat);
+    }
+
+    /// <summary>
+    /// Steps back out of a swing that will not be broken off (a heavy in mid-blow), or out of any swing when
+    /// badly hurt; a hero in its own move carries on.
+    /// </summary>
+    bool Dodge(Player hero, ref ControlState controls)
+    {
+        if (hero.curState != Character.State.Normal) return false;
+        var stats = hero.stats;
+        bool hurt = stats.Alive() && stats!.curHP < stats.maxHP * LowHealth;
+        var h = hero.Transform.Position;
+        foreach (var e in enemies)
+        {
+            if (!e.Alive() || e.curState is not (Character.State.MainAttack or Character.State.Kick)) continue;
+            if (!hurt && !e.ironWill) continue;
+            var p = e.Transform.Position;
+            float dx = p.X - h.X;
+            if (MathF.Abs(dx) > DangerRange || MathF.Abs(p.Z - h.Z) > 1f) continue;
+            float away = dx >= 0f ? -1f : 1f;
+            controls.move = Vector2.Normalize(new Vector2(away, h.Z > 0f ? -0.6f : 0.6f));
+            return true;
+        }
+        return false;
     }
 
     Enemy? Nearest(Player hero)
@@ -66,6 +161,14 @@ public sealed class PlayerBot : IInputDriver
     {
         dashing = false;
         if (hero.curState == Character.State.Run) return;   // let a run carry on
+        if (PropAhead(hero) is { } prop)
+        {
+            // Crates and barrels hold gold and potions: line up and break them on the way.
+            float dz = prop.Transform.Position.Z - hero.Transform.Position.Z;
+            if (MathF.Abs(dz) > DepthSlack) controls.move = new Vector2(0f, MathF.Sign(dz));
+            else if (frame - lastPress >= ComboPressGap && hero.curState is Character.State.Normal or Character.State.MainAttack) Press(ref controls, ControlButton.Attack);
+            return;
+        }
         controls.move = new Vector2(1f, 0f);
         if (hero.curState == Character.State.Normal && random.Value() < 0.006f) controls.flick = 1;
         else if (random.Value() < 0.005f) Press(ref controls, ControlButton.Jump);
@@ -124,6 +227,19 @@ public sealed class PlayerBot : IInputDriver
             Press(ref controls, ControlButton.Special);
         else if (frame - lastPress >= ComboPressGap)
             Press(ref controls, ControlButton.Attack);
+    }
+
+    FieldObj? PropAhead(Player hero)
+    {
+        var h = hero.Transform.Position;
+        foreach (var prop in props)
+        {
+            if (!prop.Alive() || prop.hp <= 0f) continue;
+            var p = prop.Transform.Position;
+            float dx = p.X - h.X;
+            if (dx > 0.3f && dx < Reach + 0.4f && MathF.Abs(p.Z - h.Z) < 2f) return prop;
+        }
+        return null;
     }
 
     void Press(ref ControlState controls, ControlButton button)

@@ -215,7 +215,7 @@ public class RosterTests
     }
 
     [Fact]
-    public void Knocked_down_and_out_of_the_air_a_fighter_lies_on_the_road_not_under_it()
+    public void Knocked_down_and_out_of_the_air_a_fighter_lies_still_on_the_road_not_under_it()
     {
         using var w = TestWorld.Headless();
         w.Ground();
@@ -234,6 +234,12 @@ public class RosterTests
         Assert.Equal(State.JumpDown, hero.curState);
         Assert.InRange(jumper.Transform.Position.Y, -0.02f, 0.02f);
         Assert.InRange(hero.Transform.Position.Y, -0.02f, 0.02f);
+
+        // The push of the blow carries the body a little way, then it lies still instead of sliding on.
+        float lying = jumper.Transform.Position.X;
+        Assert.True(lying > 0.05f, "the blow pushed the body nowhere");
+        w.StepFrames(20);
+        Assert.InRange(jumper.Transform.Position.X, lying - 0.01f, lying + 0.01f);
     }
 
     [Fact]
