@@ -133,6 +133,14 @@ public partial class Character
         if (teleport.Alive() && myArea.Alive()) teleport!.active(myArea!.Transform.Position);
         while (true)
         {
+            // A further hit during the stagger does not restart this routine, so a fatal one is caught here;
+            // else the character would stand up again with no hit points left.
+            if (CurHP <= 0f)
+            {
+                PlaySound(deadSound);
+                ChangeState(State.Dead);
+                yield break;
+            }
             if (Clock.Time > lastDamage + StaggerTime)
             {
                 ChangeState(State.Normal);

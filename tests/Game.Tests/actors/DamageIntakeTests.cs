@@ -232,6 +232,26 @@ public class DamageIntakeTests
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fatal_hit_during_a_stagger_kills_on_the_next_frame(bool enemy)
+    {
+        using var w = TestWorld.Headless();
+        w.Ground();
+        Character who = enemy ? w.Fighter<Enemy>(Vector3.Zero) : w.Fighter<Player>(Vector3.Zero);
+        w.StepFrames(30);
+        who.stats!.bornBlock = 0;
+        who.stats.updateStats();
+        who.stats.curHP = 30f;
+        if (enemy) who.ChangeState(State.Normal);
+        who.takeDamage(TestWorld.Hit(20), FromLeft);
+        Assert.Equal(State.Damage, who.curState);
+        who.takeDamage(TestWorld.Hit(20), FromLeft);   // the stagger goes on, the hit points do not
+        w.StepFrames(1);
+        Assert.Equal(State.Dead, who.curState);
+    }
+
+    [Theory]
     [InlineData(DamageEffect.None, "isDamage")]
     [InlineData(DamageEffect.Stun, "isStun")]
     public void A_fatal_stagger_or_stun_dies_at_once(DamageEffect effect, string reactionFlag)
