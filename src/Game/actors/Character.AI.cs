@@ -9,7 +9,7 @@ namespace SideBrawl.Game;
 /// </summary>
 public partial class Character
 {
-    const float KickRange = 0.6f, LineUpDepth = 0.6f, SpellDepth = 1f, TrapProbeUp = 0.3f;
+    const float KickRange = 0.6f, LineUpDepth = 0.6f, SpellDepth = 1f, TrapProbeUp = 0.3f, AreaMargin = 0.6f;
 
     /// <summary>The hero entered the area: a waiting enemy drops its pose and joins in.</summary>
     public void setBattleState()
@@ -115,9 +115,24 @@ public partial class Character
         }
     }
 
+    /// <summary>
+    /// Once inside its area (between the walls), an enemy's own steps back and wanderings stay inside: out
+    /// past a wall the hero cannot follow, and an archer backing off there held the area from ever clearing.
+    /// Walking in from outside is not held back.
+    /// </summary>
+    Vector3 KeepInArea(Vector3 point)
+    {
+        if (!myArea.Alive() || myArea!.walls.Length < 2 || myArea.walls[0] is not { } left || myArea.walls[1] is not { } right) return point;
+        float min = MathF.Min(left.Transform.Position.X, right.Transform.Position.X) + AreaMargin;
+        float max = MathF.Max(left.Transform.Position.X, right.Transform.Position.X) - AreaMargin;
+        float x = Transform.Position.X;
+        if (min >= max || x < min || x > max) return point;
+        return point with { X = Math.Clamp(point.X, min, max) };
+    }
+
     IEnumerator OnBackward()
     {
-        var point = Transform.Position - eyeDir * 1.5f;
+        var point = KeepInArea(Transform.Position - eyeDir * 1.5f);
         SetInteger(Param.speed, -1);
         moveDir = -eyeDir;
         if (TrapOnTheWay(point))
@@ -141,7 +156,7 @@ public partial class Character
     IEnumerator OnPatrol()
     {
         var offset = Random.InsideUnitSphere() * 2f;
-        var point = Transform.Position + new Vector3(offset.X, 0f, offset.Z);
+        var point = KeepInArea(Transform.Position + new Vector3(offset.X, 0f, offset.Z));
         moveDir = Flat(point - Transform.Position);
         if (TrapOnTheWay(point))
         {

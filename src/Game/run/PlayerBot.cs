@@ -19,6 +19,8 @@ public sealed class PlayerBot : IInputDriver
     readonly List<Enemy> enemies = new();
     readonly List<Item> items = new();
     readonly List<FieldObj> props = new();
+    readonly List<FinishLine> finishes = new();
+    bool finishAhead = true;
     int frame, lastPress, airAttackIn = -1, stuckFor, sidestepFor;
     float lastX, sidestepZ;
     bool dashing;
@@ -54,13 +56,19 @@ public sealed class PlayerBot : IInputDriver
         enemies.Clear();
         items.Clear();
         props.Clear();
+        finishes.Clear();
         foreach (var scene in world.Scenes)
             foreach (var root in scene.Roots)
             {
                 root.GetAllInChildren(enemies);
                 root.GetAllInChildren(items);
                 root.GetAllInChildren(props);
+                root.GetAllInChildren(finishes);
             }
+        // A finish line gives up its trigger when it fires; with none left to cross, the walk is over.
+        finishAhead = finishes.Count == 0;
+        foreach (var f in finishes)
+            if (f.Owner.Get<Engine.Physics.BoxCollider>() is not null) finishAhead = true;
     }
 
     /// <summary>A walk or run that has not moved the hero along the street for a while is blocked (a crate, a wall).</summary>
@@ -130,13 +138,15 @@ public sealed class PlayerBot : IInputDriver
         var h = hero.Transform.Position;
         foreach (var e in enemies)
         {
-            if (!e.Alive() || e.curState is not (Character.State.MainAttack or Character.State.Kick)) continue;
+            if (!e.Alive() || !Swinging(e)) continue;
             if (!hurt && !e.ironWill) continue;
             var p = e.Transform.Position;
             float dx = p.X - h.X;
             if (MathF.Abs(dx) > DangerRange || MathF.Abs(p.Z - h.Z) > 1f) continue;
             float away = dx >= 0f ? -1f : 1f;
-            controls.move = Vector2.Normalize(new Vector2(away, h.Z > 0f ? -0.6f : 0.6f));
+            // Backed against something (an area wall), slip past in depth instead.
+            float depth = stuckFor > 6 ? 1f : 0.6f;
+            controls.move = Vector2.Normalize(new Vector2(stuckFor > 6 ? 0f : away, h.Z > 0f ? -depth : depth));
             return true;
         }
         return false;
@@ -160,6 +170,12 @@ public sealed class PlayerBot : IInputDriver
     void Stroll(Player hero, ref ControlState controls)
     {
         dashing = false;
+        if (!finishAhead)
+        {
+            // The stage is done: stop a run and wait for what comes next.
+            if (hero.curState == Character.State.Run) controls.move = new Vector2(0f, 0.1f);
+            return;
+        }
         if (hero.curState == Character.State.Run) return;   // let a run carry on
         if (PropAhead(hero) is { } prop)
         {
@@ -199,7 +215,9 @@ public sealed class PlayerBot : IInputDriver
 
             if (hero.curState != Character.State.Normal) return;
             float roll = random.Value();
-            if (lined && MathF.Abs(dx) > BowRange && hero.secondWeaponCount > 0 && roll < 0.02f)
+            // Arrows are best spent on what will not flinch.
+            float bowChance = foe.ironWill ? 0.08f : 0.02f;
+            if (lined && MathF.Abs(dx) > (foe.ironWill ? 3f : BowRange) && hero.secondWeaponCount > 0 && roll < bowChance)
             {
                 controls.move = Vector2.Zero;
                 Press(ref controls, ControlButton.Secondary);
@@ -223,11 +241,37 @@ public sealed class PlayerBot : IInputDriver
         if (MathF.Sign(hero.eyeDir.X) != MathF.Sign(side)) controls.move = new Vector2(side * 0.2f, 0f);
         var stats = hero.stats;
         bool healthy = stats.Alive() && stats!.curHP > stats.maxHP * 0.6f;
-        if (healthy && hero.curState == Character.State.Normal && random.Value() < 0.01f)
+        bool affordable = stats.Alive() && stats!.curHP > stats.maxHP * 0.3f;
+        // Hemmed in from both sides, the special (which nothing interrupts) clears room; now and then anyway.
+        bool surrounded = Surrounded(hero);
+        if (hero.curState == Character.State.Normal && ((surrounded && affordable) || (healthy && random.Value() < 0.01f)))
             Press(ref controls, ControlButton.Special);
+        else if (foe.ironWill)
+        {
+            // A foe that swings through blows gets one strike at a time, so the hero is free to step out.
+            if (hero.curState == Character.State.Normal && !Swinging(foe) && frame - lastPress >= ComboPressGap * 3)
+                Press(ref controls, ControlButton.Attack);
+        }
         else if (frame - lastPress >= ComboPressGap)
             Press(ref controls, ControlButton.Attack);
     }
+
+    bool Surrounded(Player hero)
+    {
+        var h = hero.Transform.Position;
+        bool left = false, right = false;
+        foreach (var e in enemies)
+        {
+            if (!e.Alive() || e.curState is Character.State.Dead or Character.State.Down or Character.State.NoBattle) continue;
+            var p = e.Transform.Position;
+            float dx = p.X - h.X;
+            if (MathF.Abs(dx) > 2.2f || MathF.Abs(p.Z - h.Z) > 1f) continue;
+            if (dx < 0f) left = true; else right = true;
+        }
+        return left && right;
+    }
+
+    static bool Swinging(Character c) => c.curState is Character.State.MainAttack or Character.State.Kick or Character.State.Spell;
 
     FieldObj? PropAhead(Player hero)
     {

@@ -278,4 +278,22 @@ public sealed class AreaTests : IDisposable
             Assert.True(outside, $"{e.Owner.Name} spawned inside the walls at {e.Transform.Position}");
         }
     }
+
+    [Theory]
+    [InlineData(25.2f, 1f, 25.2f, 25.4f)]    // inside, backing off towards the right wall: held 0.6 short of it
+    [InlineData(15.2f, -1f, 14.6f, 14.8f)]   // towards the left wall
+    [InlineData(29f, -1f, 27.5f, 27.7f)]     // still outside, walking in: not held
+    public void An_enemy_inside_its_area_backs_off_no_further_than_its_walls(float startX, float away, float lo, float hi)
+    {
+        using var w = TestWorld.Headless();
+        w.Ground();
+        var area = MakeArea(w);   // walls at x 14 and 26
+        var enemy = w.Fighter<Enemy>(new Vector3(startX, 0f, 0f));
+        w.StepFrames(2);
+        enemy.myArea = area;
+        enemy.look(new Vector3(-away, 0f, 0f));
+        enemy.ChangeState(Character.State.Backward);
+        w.StepFrames(120);
+        Assert.InRange(enemy.Transform.Position.X, lo, hi);
+    }
 }
