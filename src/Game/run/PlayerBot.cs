@@ -207,6 +207,7 @@ public sealed class PlayerBot : IInputDriver
         if (busy) return;
 
         bool lined = MathF.Abs(dz) < DepthSlack;
+        if (foe.ironWill && hero.secondWeaponCount > 0 && Kite(hero, dx, dz, lined, ref controls)) return;
         if (MathF.Abs(dx) > Reach || !lined)
         {
             float depth = lined ? 0f : Math.Clamp(dz * 2f, -1f, 1f);
@@ -222,7 +223,7 @@ public sealed class PlayerBot : IInputDriver
                 controls.move = Vector2.Zero;
                 Press(ref controls, ControlButton.Secondary);
             }
-            else if (lined && MathF.Abs(dx) is > 3f and < 6f && roll < 0.03f && !dashing)
+            else if (lined && MathF.Abs(dx) is > 3f and < 6f && roll < 0.03f && !dashing && !foe.ironWill)
             {
                 dashing = true;
                 controls.move = Vector2.Zero;
@@ -254,6 +255,31 @@ public sealed class PlayerBot : IInputDriver
         }
         else if (frame - lastPress >= ComboPressGap)
             Press(ref controls, ControlButton.Attack);
+    }
+
+    /// <summary>
+    /// A foe that swings through blows is worn down with arrows from a few steps off first: the bot keeps its
+    /// distance, lines up and shoots while it has arrows. Backed against a wall it fights instead.
+    /// </summary>
+    bool Kite(Player hero, float dx, float dz, bool lined, ref ControlState controls)
+    {
+        if (stuckFor > 6) return false;
+        float side = dx >= 0f ? 1f : -1f;
+        float distance = MathF.Abs(dx);
+        if (distance < 3.5f)
+        {
+            controls.move = Vector2.Normalize(new Vector2(-side, lined ? 0f : Math.Clamp(dz * 2f, -1f, 1f)));
+            return true;
+        }
+        if (!lined || distance > 9f)
+        {
+            controls.move = Vector2.Normalize(new Vector2(distance > 9f ? side : 0f, lined ? 0f : Math.Clamp(dz * 2f, -1f, 1f)));
+            return true;
+        }
+        if (hero.curState != Character.State.Normal) return true;
+        if (MathF.Sign(hero.eyeDir.X) != MathF.Sign(side)) { controls.move = new Vector2(side * 0.2f, 0f); return true; }
+        if (frame - lastPress >= ComboPressGap) Press(ref controls, ControlButton.Secondary);
+        return true;
     }
 
     bool Surrounded(Player hero)
