@@ -12,7 +12,7 @@ namespace SideBrawl.Game;
 public sealed class PlayerBot : IInputDriver
 {
     const float SightRange = 14f, Reach = 1.3f, DepthSlack = 0.35f, BowRange = 5f;
-    const float PickupRange = 9f, DangerRange = 2.6f, LowHealth = 0.35f;
+    const float PickupRange = 9f, DangerRange = 2.6f, LowHealth = 0.35f, PropStandOff = 1f;
     const int RescanFrames = 15, ComboPressGap = 9, StuckFrames = 24;
 
     readonly GameRandom random;
@@ -179,9 +179,13 @@ public sealed class PlayerBot : IInputDriver
         if (hero.curState == Character.State.Run) return;   // let a run carry on
         if (PropAhead(hero) is { } prop)
         {
-            // Crates and barrels hold gold and potions: line up and break them on the way.
-            float dz = prop.Transform.Position.Z - hero.Transform.Position.Z;
-            if (MathF.Abs(dz) > DepthSlack) controls.move = new Vector2(0f, MathF.Sign(dz));
+            // Crates and barrels hold gold and potions: stand just short of one, facing it, and break it.
+            var p = prop.Transform.Position;
+            var h = hero.Transform.Position;
+            float dx = p.X - PropStandOff - h.X, dz = p.Z - h.Z;
+            if (MathF.Abs(dx) > 0.3f || MathF.Abs(dz) > DepthSlack)
+                controls.move = Vector2.Normalize(new Vector2(MathF.Abs(dx) > 0.3f ? dx : 0f, MathF.Abs(dz) > DepthSlack ? dz : 0f));
+            else if (hero.eyeDir.X < 0f) controls.move = new Vector2(0.2f, 0f);
             else if (frame - lastPress >= ComboPressGap && hero.curState is Character.State.Normal or Character.State.MainAttack) Press(ref controls, ControlButton.Attack);
             return;
         }
@@ -299,6 +303,7 @@ public sealed class PlayerBot : IInputDriver
 
     static bool Swinging(Character c) => c.curState is Character.State.MainAttack or Character.State.Kick or Character.State.Spell;
 
+    /// <summary>An unbroken prop a little way up the street, within the road's depth.</summary>
     FieldObj? PropAhead(Player hero)
     {
         var h = hero.Transform.Position;
@@ -307,7 +312,7 @@ public sealed class PlayerBot : IInputDriver
             if (!prop.Alive() || prop.hp <= 0f) continue;
             var p = prop.Transform.Position;
             float dx = p.X - h.X;
-            if (dx > 0.3f && dx < Reach + 0.4f && MathF.Abs(p.Z - h.Z) < 2f) return prop;
+            if (dx > PropStandOff - 0.6f && dx < 7f && MathF.Abs(p.Z - h.Z) < 4f) return prop;
         }
         return null;
     }
