@@ -37,4 +37,17 @@ public class WholeGameTests
         _ = typeof(PlayerBot);
         Assert.True(InputDrivers.IsRegistered("bot"));
     }
+
+    [Fact]
+    public void The_bot_clears_the_sandbox_stage_with_the_knight_within_five_minutes_on_most_seeds()
+    {
+        var cleared = new List<int>();
+        foreach (var seed in new[] { 2, 3, 5 })
+        {
+            using var world = Run("Sandbox", "bot", seed, 5 * 60 * 60, "Knight");
+            Assert.Equal(0, world.ExceptionCount);
+            if (world.Report.TryGet("stageFinished", out var done) && (bool)done) cleared.Add(seed);
+        }
+        Assert.True(cleared.Count >= 2, $"cleared on seeds [{string.Join(", ", cleared)}] of 2, 3, 5");
+    }
 }

@@ -13,7 +13,7 @@ public sealed class PlayerBot : IInputDriver
 {
     const float SightRange = 14f, Reach = 1.3f, DepthSlack = 0.35f, BowRange = 5f;
     const float PickupRange = 9f, DangerRange = 2.6f, LowHealth = 0.35f, PropStandOff = 1f;
-    const int RescanFrames = 15, ComboPressGap = 9, StuckFrames = 24;
+    const int RescanFrames = 15, ComboPressGap = 9, StuckFrames = 24, ArrowsForTheBoss = 6;
 
     readonly GameRandom random;
     readonly List<Enemy> enemies = new();
@@ -110,9 +110,10 @@ public sealed class PlayerBot : IInputDriver
         {
             if (!item.Alive()) continue;
             bool potion = item.itemType == Item.Type.HealingPotion;
-            bool wanted = potion ? health < (foeClose ? LowHealth : 0.9f) : !foeClose;
-            if (!wanted) continue;
             float d = Vector3.Distance(item.Transform.Position with { Y = 0f }, h with { Y = 0f });
+            // A potion within a step or two is worth a break in the fight once the hero is down to 60 %.
+            bool wanted = potion ? health < (foeClose ? (d < 3f ? 0.6f : LowHealth) : 0.9f) : !foeClose;
+            if (!wanted) continue;
             if (d < bestDistance) { bestDistance = d; best = item; }
         }
         return best;
@@ -211,7 +212,7 @@ public sealed class PlayerBot : IInputDriver
         if (busy) return;
 
         bool lined = MathF.Abs(dz) < DepthSlack;
-        if (foe.ironWill && hero.secondWeaponCount > 0 && Kite(hero, dx, dz, lined, ref controls)) return;
+        if (foe.ironWill && hero.secondWeaponCount > Reserve(foe) && Kite(hero, dx, dz, lined, ref controls)) return;
         if (MathF.Abs(dx) > Reach || !lined)
         {
             float depth = lined ? 0f : Math.Clamp(dz * 2f, -1f, 1f);
@@ -222,7 +223,7 @@ public sealed class PlayerBot : IInputDriver
             float roll = random.Value();
             // Arrows are best spent on what will not flinch.
             float bowChance = foe.ironWill ? 0.08f : 0.02f;
-            if (lined && MathF.Abs(dx) > (foe.ironWill ? 3f : BowRange) && hero.secondWeaponCount > 0 && roll < bowChance)
+            if (lined && MathF.Abs(dx) > (foe.ironWill ? 3f : BowRange) && hero.secondWeaponCount > Reserve(foe) && roll < bowChance)
             {
                 controls.move = Vector2.Zero;
                 Press(ref controls, ControlButton.Secondary);
@@ -246,10 +247,8 @@ public sealed class PlayerBot : IInputDriver
         if (MathF.Sign(hero.eyeDir.X) != MathF.Sign(side)) controls.move = new Vector2(side * 0.2f, 0f);
         var stats = hero.stats;
         bool healthy = stats.Alive() && stats!.curHP > stats.maxHP * 0.6f;
-        bool affordable = stats.Alive() && stats!.curHP > stats.maxHP * 0.3f;
-        // Hemmed in from both sides, the special (which nothing interrupts) clears room; now and then anyway.
-        bool surrounded = Surrounded(hero);
-        if (hero.curState == Character.State.Normal && ((surrounded && affordable) || (healthy && random.Value() < 0.01f)))
+        // The special costs a tenth of the hit points: spent when hemmed in from both sides while healthy.
+        if (hero.curState == Character.State.Normal && healthy && ((Surrounded(hero) && AnySwinging(hero)) || random.Value() < 0.002f))
             Press(ref controls, ControlButton.Special);
         else if (foe.ironWill)
         {
@@ -286,6 +285,9 @@ public sealed class PlayerBot : IInputDriver
         return true;
     }
 
+    /// <summary>Arrows kept back for a boss (a foe whose fall slows the world); a boss gets them all.</summary>
+    static int Reserve(Enemy foe) => foe.bulletTimeWhenDie ? 0 : ArrowsForTheBoss;
+
     bool Surrounded(Player hero)
     {
         var h = hero.Transform.Position;
@@ -299,6 +301,14 @@ public sealed class PlayerBot : IInputDriver
             if (dx < 0f) left = true; else right = true;
         }
         return left && right;
+    }
+
+    bool AnySwinging(Player hero)
+    {
+        var h = hero.Transform.Position;
+        foreach (var e in enemies)
+            if (e.Alive() && Swinging(e) && MathF.Abs(e.Transform.Position.X - h.X) < DangerRange && MathF.Abs(e.Transform.Position.Z - h.Z) < 1f) return true;
+        return false;
     }
 
     static bool Swinging(Character c) => c.curState is Character.State.MainAttack or Character.State.Kick or Character.State.Spell;
