@@ -16,9 +16,15 @@ public sealed class PanelControl : Behaviour
     [NotContent] public Vector3 downPos;
     [NotContent] public Vector3 movePos;
     [NotContent] public float lastDown;
+    /// <summary>The on-screen buttons. While keys or a pad play they fade back, so the fight shows through them.</summary>
+    public CanvasGroup? buttons;
+    public float keysAlpha = 0.35f;
+    /// <summary>Alpha per second of real time while fading either way.</summary>
+    public float fadeSpeed = 3f;
 
     UiSystem? ui;
     Vector2 lastKeyMove;
+    bool pointerPlays = true;
 
     public override void OnCreate() => ui = World.GetSystem<UiSystem>();
 
@@ -31,6 +37,18 @@ public sealed class PanelControl : Behaviour
     {
         HandleTouch();
         HandleControls();
+        FadeButtons();
+    }
+
+    /// <summary>A finger or the mouse brings the buttons back at once; any key or pad input sends them faint.</summary>
+    void FadeButtons()
+    {
+        var input = World.Input;
+        var c = input.Controls;
+        if (input.Touches.Count > 0) pointerPlays = true;
+        else if (c.held != 0 || c.pressed != 0 || c.flick != 0 || c.move != Vector2.Zero) pointerPlays = false;
+        if (!buttons.Alive()) return;
+        buttons!.alpha = pointerPlays ? 1f : MathF.Max(keysAlpha, buttons.alpha - fadeSpeed * Clock.UnscaledDeltaTime);
     }
 
     void HandleTouch()

@@ -224,4 +224,22 @@ public class ControlTests
         ui.Step(8);
         Assert.Equal(0, nav.index);                          // and wraps round
     }
+
+    [Fact]
+    public void Keys_send_the_on_screen_buttons_faint_and_a_finger_brings_them_back_at_once()
+    {
+        var (ui, _) = Play();
+        using var _ui = ui;
+        var group = ui.Manager.control!.buttons!;
+        Assert.Equal(1f, group.alpha);
+
+        ui.Controls(new ControlState { move = new Vector2(1f, 0f) });
+        ui.StepSeconds(0.1f);
+        Assert.InRange(group.alpha, 0.6f, 0.99f);    // fading, not snapped
+        ui.StepSeconds(1f);
+        Assert.Equal(0.35f, group.alpha, 3);
+
+        ui.Touch(TouchPhase.Began, new Vector2(300f, 300f));
+        Assert.Equal(1f, group.alpha);
+    }
 }
