@@ -54,6 +54,8 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     public int DrawnPrimitives { get; private set; }
+
+    readonly FrustumCuller culler = new();
     /// <summary>Hook for extra 3D drawing inside the camera (physics wireframes).</summary>
     public Action<Camera3D>? DrawExtras3D { get; set; }
 
@@ -101,8 +103,10 @@ public sealed unsafe class Renderer : IDisposable
         // Draw with the engine camera's own matrices, so the picture and WorldToViewport always agree.
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         float aspect = h > 0 ? w / (float)h : camera.aspect;
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(GlProjection(camera, aspect)));
+        var projection = GlProjection(camera, aspect);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
+        culler.Set(camera.ViewMatrix * projection);
         // The left-handed view mirrors triangle order on screen: outside faces now wind clockwise.
         Rlgl.SetCullFace(CullFront);
 
@@ -146,6 +150,7 @@ public sealed unsafe class Renderer : IDisposable
         {
             var p = list[i];
             if (!p.visible || p.color.a <= 0f || !p.Owner.ActiveInHierarchy) continue;
+            if (!InView(p)) continue;
             if (p.color.a < 1f)
             {
                 if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
@@ -154,6 +159,18 @@ public sealed unsafe class Renderer : IDisposable
             }
             Draw(p);
         }
+    }
+
+    /// <summary>
+    /// A sphere round the primitive as wide as its whole scaled size, whatever the mesh's own origin, so only
+    /// what is surely out of view is skipped.
+    /// </summary>
+    bool InView(Primitive p)
+    {
+        var m = p.Transform.LocalToWorld;
+        float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).Length(),
+                      MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+        return culler.MayShow(m.Translation, p.size.Length() * scale);
     }
 
     void DrawTransparent()
