@@ -11,16 +11,31 @@ namespace SideBrawl.Engine;
 internal sealed class ObjectCloner
 {
     readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
-    readonly World? world;
+    World? world;
 
     ObjectCloner(World? world) => this.world = world;
 
+    // Spawning in play reuses cloners, so the copy map keeps its grown table instead of rebuilding it
+    // for every enemy. A creation hook may spawn again while a copy is under way: that takes another.
+    [ThreadStatic] static Stack<ObjectCloner>? spare;
+
     public static SceneObject Clone(SceneObject template, World world, Transform? parent)
     {
-        var cloner = new ObjectCloner(world);
-        var root = cloner.CopyTree(template, parent?.Owner, null);
-        cloner.CopyComponents(template);
-        return root;
+        var pool = spare ??= new Stack<ObjectCloner>();
+        var cloner = pool.Count > 0 ? pool.Pop() : new ObjectCloner(null);
+        cloner.world = world;
+        try
+        {
+            var root = cloner.CopyTree(template, parent?.Owner, null);
+            cloner.CopyComponents(template);
+            return root;
+        }
+        finally
+        {
+            cloner.map.Clear();
+            cloner.world = null;
+            pool.Push(cloner);
+        }
     }
 
     /// <summary>A detached copy (not in any world), as templates and scene prototypes are built from.</summary>

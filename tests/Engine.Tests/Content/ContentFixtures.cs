@@ -24,6 +24,19 @@ public struct Span
     public float max;
 }
 
+/// <summary>Copies its prefab while being created itself, as a spawner placed in a template does.</summary>
+public sealed class SpawnOnCreate : Behaviour
+{
+    public SceneObject? prefab;
+    public SceneObject? self;
+    [NotContent] public SceneObject? spawned;
+
+    public override void OnCreate()
+    {
+        if (prefab is not null) spawned = World.Instantiate(prefab);
+    }
+}
+
 /// <summary>One field of every kind content knows.</summary>
 public sealed class Sample : Behaviour
 {

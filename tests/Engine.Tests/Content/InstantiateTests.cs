@@ -57,6 +57,31 @@ public sealed class InstantiateTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_made_while_another_is_being_made_keeps_both_sets_of_references_apart()
+    {
+        content.Write("templates/crate.yaml", """
+            name: Crate
+            components: [ Sample: { target: ./Lid } ]
+            children: [ { name: Lid } ]
+            """);
+        content.Write("templates/spawner.yaml", """
+            name: Spawner
+            components: [ SpawnOnCreate: { prefab: template:crate, self: ./Core } ]
+            children: [ { name: Core } ]
+            """);
+        using var world = new World();
+        for (int i = 0; i < 2; i++)   // the second time round the copy tables are reused
+        {
+            var spawner = world.Instantiate(content.Library.LoadTemplate("spawner"));
+            var s = spawner.Get<SpawnOnCreate>()!;
+            Assert.Same(spawner.FindChild("Core"), s.self);
+            var crate = s.spawned!;
+            Assert.NotSame(content.Library.LoadTemplate("crate"), crate);
+            Assert.Same(crate.FindChild("Lid"), crate.Get<Sample>()!.target);
+        }
+    }
+
+    [Fact]
     public void Lists_arrays_records_and_structs_holding_lists_are_copied_not_shared()
     {
         var template = new SceneObject("T");
