@@ -76,8 +76,8 @@ public class FighterGraphTests
             var clip = ClipOf(c, state);
             Assert.True(TimeOf(clip, "attackEvent") < TimeOf(clip, finish), $"{clip.SourceFile}: the strike comes after {finish}");
         }
-        Assert.NotEmpty(ClipOf(c, "JumpAttack").Events.Where(e => e.Function == "attackEvent"));
-        Assert.NotEmpty(ClipOf(c, "DashJumpAttack").Events.Where(e => e.Function == "attackEvent"));
+        Assert.Contains(ClipOf(c, "JumpAttack").Events, e => e.Function == "attackEvent");
+        Assert.Contains(ClipOf(c, "DashJumpAttack").Events, e => e.Function == "attackEvent");
 
         // Getting up ends a fall only through its event, on the clip's last frame.
         foreach (var state in new[] { "GetUp", "GetUpFront", "Revive" })
