@@ -255,17 +255,21 @@ public class MixerTests
         }
         var shot = Sine(660f, 0.2f, 0.1f);
         var block = new float[1024];
-        mixer.Render(block);
+        void Play()
+        {
+            for (int i = 0; i < 1000; i++)
+            {
+                if (i % 10 == 0) sources[i % 8].PlayOneShot(shot, 0.5f);
+                if (i % 97 == 0) sources[i % 8].Stop();
+                if (i % 97 == 1) sources[(i - 1) % 8].Play();
+                sources[0].volume = (i % 20) / 20f;
+                mixer.Render(block);
+            }
+        }
+        Play();   // every path once, and the runtime's own first-call and tiering work out of the way
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
-        {
-            if (i % 10 == 0) sources[i % 8].PlayOneShot(shot, 0.5f);
-            if (i % 97 == 0) sources[i % 8].Stop();
-            if (i % 97 == 1) sources[(i - 1) % 8].Play();
-            sources[0].volume = (i % 20) / 20f;
-            mixer.Render(block);
-        }
+        Play();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);
