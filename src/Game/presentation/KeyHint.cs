@@ -8,19 +8,13 @@ public sealed class KeyHint : Behaviour
     public ControlAction action;
 
     Text? text;
-    int writtenVersion = -1;
-    string? writtenFor;
+    TextsWritten texts;
 
     public override void OnCreate() => text = Get<Text>();
 
     public override void OnFrame()
     {
-        var s = World.Settings;
-        if (s.Version == writtenVersion && ReferenceEquals(writtenFor, World.Device.Language)) return;
-        writtenVersion = s.Version;
-        writtenFor = World.Device.Language;
-        if (!text.Alive()) return;
-        bool pad = s.GamepadConnected;
-        text!.text = KeyLabels.First(pad ? s.PadNames(action) : s.KeyNames(action), World.Device.IsKorean, pad);
+        if (!texts.Due(World) || !text.Alive()) return;
+        text!.text = KeyLabels.First(World.Settings, action, World.Device.IsKorean);
     }
 }

@@ -60,4 +60,18 @@ public static class KeyLabels
     /// <summary>The main key of an action, or "—".</summary>
     public static string First(IReadOnlyList<string> names, bool korean, bool pad) =>
         names.Count == 0 ? "—" : pad ? Pad(names[0], korean) : Key(names[0], korean);
+
+    /// <summary>The main key of an action on the device in use: the pad's button once a pad is plugged in.</summary>
+    public static string First(ISettingsStore s, ControlAction action, bool korean)
+    {
+        bool pad = s.GamepadConnected;
+        return First(pad ? s.PadNames(action) : s.KeyNames(action), korean, pad);
+    }
+
+    /// <summary>The keys (or pad buttons) of an action on the device in use.</summary>
+    public static string Join(ISettingsStore s, ControlAction action, bool korean)
+    {
+        bool pad = s.GamepadConnected;
+        return Join(pad ? s.PadNames(action) : s.KeyNames(action), korean, pad);
+    }
 }

@@ -30,8 +30,7 @@ public sealed class PanelHow : Behaviour
     public Text? secondaryKeys;
     public Text? pauseKeys;
 
-    int writtenVersion = -1;
-    string? writtenFor;
+    TextsWritten texts;
 
     public void open()
     {
@@ -48,15 +47,13 @@ public sealed class PanelHow : Behaviour
     /// <summary>A pad plugged in, a key rebound or the language changed while open: write again.</summary>
     public override void OnFrame()
     {
-        if (World.Settings.Version != writtenVersion || !ReferenceEquals(writtenFor, World.Device.Language)) Write();
+        if (texts.Due(World)) Write();
     }
 
     void Write()
     {
         var d = World.Device;
         var s = World.Settings;
-        writtenVersion = s.Version;
-        writtenFor = d.Language;
         bool ko = d.IsKorean;
 
         Set(title, d.Text("조작법", "HOW TO PLAY"));
@@ -72,7 +69,7 @@ public sealed class PanelHow : Behaviour
 
         bool pad = s.GamepadConnected;
         Set(device, pad ? d.Text("게임패드", "GAMEPAD") : d.Text("키보드", "KEYBOARD"));
-        string attackMain = KeyLabels.First(pad ? s.PadNames(ControlAction.Attack) : s.KeyNames(ControlAction.Attack), ko, pad);
+        string attackMain = KeyLabels.First(s, ControlAction.Attack, ko);
         if (pad)
         {
             Set(moveKeys, d.Text("왼쪽 스틱 / 방향키", "Left stick / D-pad"));
@@ -84,18 +81,15 @@ public sealed class PanelHow : Behaviour
             string dashKey = KeyLabels.First(s.KeyNames(ControlAction.Dash), ko, false);
             Set(dashKeys, ko ? dashKey + " + 방향\n또는 방향 두 번" : dashKey + " + direction\nor a double tap");
         }
-        Set(attackKeys, Bound(s, ControlAction.Attack, ko, pad));
-        Set(jumpKeys, Bound(s, ControlAction.Jump, ko, pad));
-        Set(specialKeys, Bound(s, ControlAction.Special, ko, pad));
-        Set(secondaryKeys, Bound(s, ControlAction.Secondary, ko, pad));
+        Set(attackKeys, KeyLabels.Join(s, ControlAction.Attack, ko));
+        Set(jumpKeys, KeyLabels.Join(s, ControlAction.Jump, ko));
+        Set(specialKeys, KeyLabels.Join(s, ControlAction.Special, ko));
+        Set(secondaryKeys, KeyLabels.Join(s, ControlAction.Secondary, ko));
         Set(jumpattackKeys, ko ? "뛰는 중 " + attackMain : attackMain + " in the air");
         Set(dashattackKeys, ko ? "달리는 중 " + attackMain : attackMain + " while dashing");
-        string pauseKey = KeyLabels.First(pad ? s.PadNames(ControlAction.Pause) : s.KeyNames(ControlAction.Pause), ko, pad);
+        string pauseKey = KeyLabels.First(s, ControlAction.Pause, ko);
         Set(pauseKeys, d.Text("일시 정지  ", "Pause  ") + pauseKey);
     }
-
-    static string Bound(ISettingsStore s, ControlAction action, bool ko, bool pad) =>
-        KeyLabels.Join(pad ? s.PadNames(action) : s.KeyNames(action), ko, pad);
 
     /// <summary>
     /// The main keys of the four directions, then the second ones: "방향키 · WASD" / "Arrow keys · WASD" for

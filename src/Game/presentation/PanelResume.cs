@@ -15,7 +15,7 @@ public sealed class PanelResume : Behaviour
     public Text? settingsLabel;
     public Text? homeLabel;
 
-    string? writtenFor;
+    TextsWritten texts;
 
     public void open()
     {
@@ -50,13 +50,12 @@ public sealed class PanelResume : Behaviour
     /// <summary>The language may change in the settings while the panel is open.</summary>
     public override void OnFrame()
     {
-        if (!ReferenceEquals(writtenFor, World.Device.Language)) WriteLabels();
+        if (texts.Due(World)) WriteLabels();
     }
 
     void WriteLabels()
     {
         var d = World.Device;
-        writtenFor = d.Language;
         Set(title, d.Text("일시 정지", "PAUSED"));
         Set(resumeLabel, d.Text("계속하기", "Resume"));
         Set(tutorialLabel, d.Text("조작법", "How to play"));

@@ -43,8 +43,7 @@ public sealed class PanelSettings : Behaviour
     public Color plainText = Color.White;
     public float knobTravel = 22f;
 
-    int writtenVersion = -1;
-    string? writtenFor;
+    TextsWritten texts;
 
     ISettingsStore Store => World.Settings;
 
@@ -90,7 +89,7 @@ public sealed class PanelSettings : Behaviour
 
     public override void OnFrame()
     {
-        if (Store.Version != writtenVersion || !ReferenceEquals(writtenFor, World.Device.Language)) Write();
+        if (texts.Due(World)) Write();
     }
 
     float Volume(int which) => which switch { 0 => Store.MasterVolume, 1 => Store.MusicVolume, _ => Store.EffectsVolume };
@@ -113,8 +112,6 @@ public sealed class PanelSettings : Behaviour
     {
         var d = World.Device;
         var s = Store;
-        writtenVersion = s.Version;
-        writtenFor = d.Language;
         bool ko = d.IsKorean;
 
         Set(title, d.Text("설정", "SETTINGS"));

@@ -15,17 +15,7 @@ public sealed class SoundManager : Behaviour
 
     RoutineHandle fade;
 
-    public override void OnCreate()
-    {
-        if (instance.Alive() && instance != this)
-        {
-            Log.Info("중복 매니저 파괴");
-            World.DestroyNow(Owner);
-            return;
-        }
-        instance = this;
-        World.KeepAcrossLoads(Owner);
-    }
+    public override void OnCreate() => KeptManager.Claim(this, ref instance);
 
     public override void OnDestroyed()
     {

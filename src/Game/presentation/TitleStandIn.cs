@@ -12,12 +12,11 @@ public sealed class TitleStandIn : Behaviour
     public Text? playLabel;
     public Text? hint;
 
-    string? writtenFor;
-    int writtenVersion = -1;
+    TextsWritten texts;
 
     public override void OnFrame()
     {
-        if (!ReferenceEquals(writtenFor, World.Device.Language) || World.Settings.Version != writtenVersion) WriteLabels();
+        if (texts.Due(World)) WriteLabels();
         if (World.Input.IsPressed(ControlButton.Attack)) play();
     }
 
@@ -26,11 +25,7 @@ public sealed class TitleStandIn : Behaviour
     void WriteLabels()
     {
         var d = World.Device;
-        var s = World.Settings;
-        writtenFor = d.Language;
-        writtenVersion = s.Version;
-        bool pad = s.GamepadConnected;
-        var key = KeyLabels.First(pad ? s.PadNames(ControlAction.Attack) : s.KeyNames(ControlAction.Attack), d.IsKorean, pad);
+        var key = KeyLabels.First(World.Settings, ControlAction.Attack, d.IsKorean);
         if (playLabel.Alive()) playLabel!.text = d.Text("시작", "PLAY");
         if (hint.Alive()) hint!.text = d.Text($"버튼을 누르거나 {key} 키로 시작합니다", $"Click the button or press {key} to start");
     }

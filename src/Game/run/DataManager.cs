@@ -17,14 +17,7 @@ public sealed class DataManager : Behaviour
 
     public override void OnCreate()
     {
-        if (instance.Alive() && instance != this)
-        {
-            Log.Info("중복 매니저 파괴");
-            World.DestroyNow(Owner);
-            return;
-        }
-        instance = this;
-        World.KeepAcrossLoads(Owner);
+        if (!KeptManager.Claim(this, ref instance)) return;
         World.Report.Set("gold", (int)curGold);
         World.Report.Set("warriorUnlocked", !isLockWarrior());
     }
