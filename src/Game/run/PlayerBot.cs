@@ -215,7 +215,7 @@ public sealed class PlayerBot : IInputDriver
         if (foe.ironWill && hero.secondWeaponCount > Reserve(foe) && Kite(hero, dx, dz, lined, ref controls)) return;
         if (MathF.Abs(dx) > Reach || !lined)
         {
-            float depth = lined ? 0f : Math.Clamp(dz * 2f, -1f, 1f);
+            float depth = DepthStep(dz, lined);
             float along = MathF.Abs(dx) > Reach * 0.8f ? side : 0f;
             controls.move = along == 0f && depth == 0f ? Vector2.Zero : Vector2.Normalize(new Vector2(along, depth));
 
@@ -271,12 +271,12 @@ public sealed class PlayerBot : IInputDriver
         float distance = MathF.Abs(dx);
         if (distance < 3.5f)
         {
-            controls.move = Vector2.Normalize(new Vector2(-side, lined ? 0f : Math.Clamp(dz * 2f, -1f, 1f)));
+            controls.move = Vector2.Normalize(new Vector2(-side, DepthStep(dz, lined)));
             return true;
         }
         if (!lined || distance > 9f)
         {
-            controls.move = Vector2.Normalize(new Vector2(distance > 9f ? side : 0f, lined ? 0f : Math.Clamp(dz * 2f, -1f, 1f)));
+            controls.move = Vector2.Normalize(new Vector2(distance > 9f ? side : 0f, DepthStep(dz, lined)));
             return true;
         }
         if (hero.curState != Character.State.Normal) return true;
@@ -310,6 +310,9 @@ public sealed class PlayerBot : IInputDriver
             if (e.Alive() && Swinging(e) && MathF.Abs(e.Transform.Position.X - h.X) < DangerRange && MathF.Abs(e.Transform.Position.Z - h.Z) < 1f) return true;
         return false;
     }
+
+    /// <summary>How hard to steer in depth towards a foe: not at all once lined up, gently when nearly so.</summary>
+    static float DepthStep(float dz, bool lined) => lined ? 0f : Math.Clamp(dz * 2f, -1f, 1f);
 
     static bool Swinging(Character c) => c.curState is Character.State.MainAttack or Character.State.Kick or Character.State.Spell;
 
