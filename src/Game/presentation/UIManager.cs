@@ -14,10 +14,13 @@ public sealed class UIManager : Behaviour
     public RectTransform? hpCanvas;
     public TIHPBar? hpbar;
     public PanelHud? hud;
+    public PanelClear? clear;
+    public PanelDead? dead;
     public PanelMsg? msg;
     public PanelControl? control;
     public PanelFade? fade;
     public PanelHow? tutor;
+    public PanelMap? map;
     public RectTransform? coinTarget;
     public List<CoinMove> coins = new();
     /// <summary>The pause panel, opened by the HUD's pause button and by the pause key.</summary>
