@@ -14,6 +14,8 @@ public sealed class GameManager : Behaviour
     [NotContent] public Stage? curStage;
     [NotContent] public bool isFallDead;
     [NotContent] public bool isBullet;
+    /// <summary>Enemies killed in this run, for the victory window's score.</summary>
+    [NotContent] public int killCount;
 
     const float BulletStart = 0.02f, BulletGrowth = 0.04f, BulletSnap = 0.25f;
 
