@@ -42,13 +42,20 @@ public partial class Character
             case State.Jump:
                 ChangeState(State.JumpAttack);
                 break;
+            default:
+                Refused(Command.Attack, default);
+                break;
         }
     }
 
     public void specialCommand()
     {
         if (ani.Alive() && ani!.CurrentStateName == "Base Layer.Special") return;
-        if (curState != State.Normal && curState != State.MainAttack && curState != State.Damage) return;
+        if (curState != State.Normal && curState != State.MainAttack && curState != State.Damage)
+        {
+            Refused(Command.Special, default);
+            return;
+        }
         if (!stats.Alive()) return;
         float cost = stats!.maxHP * SpecialCostShare;
         if (stats.curHP - cost <= 0f) return;
@@ -61,10 +68,14 @@ public partial class Character
     public void secWeaponCommand()
     {
         if (secondWeaponCount <= 0) return;
+        if (curState != State.Normal)
+        {
+            Refused(Command.SecWeapon, default);
+            return;
+        }
         if (!ani.Alive()) return;
         var shown = ani!.CurrentStateName;
         if (shown != "Base Layer.Idle" && shown != "Base Layer.Walk") return;
-        if (curState != State.Normal) return;
         stop();
         ChangeState(State.SecAttack);
     }
