@@ -5,10 +5,10 @@ namespace SideBrawl.Game;
 /// <summary>Every enemy: a character driven by its decisions instead of the controls.</summary>
 public sealed class Enemy : Character
 {
-    /// <summary>Depth between the lanes melee enemies of one kind close in on; below the line-up depth and a swing's reach.</summary>
-    public float laneSpacing = 0.35f;
+    /// <summary>Depth between the lanes melee enemies of one kind close in on; the outermost stays inside the line-up depth and a swing's reach.</summary>
+    public float laneSpacing = 0.25f;
 
-    static readonly float[] laneSides = { 0f, 1f, -1f };
+    static readonly float[] laneSides = { 0f, 1f, -1f, 2f, -2f };
     int lane = -1;
 
     public override void OnCreate()

@@ -33,7 +33,7 @@ public class EnemyBehaviourTests
         w.Ground();
         var hero = w.Fighter<Player>(new Vector3(3f, 0f, 0f));
         var thugs = new List<Enemy>();
-        for (int i = 0; i < 3; i++) thugs.Add(w.Spawn("enemies/thug", new Vector3(-1f, 0f, 0f)).Get<Enemy>()!);
+        for (int i = 0; i < 6; i++) thugs.Add(w.Spawn("enemies/thug", new Vector3(-1f, 0f, 0f)).Get<Enemy>()!);
         w.StepFrames(80);   // armed, and past the pause after a combo (the clock starts at 0)
 
         foreach (var thug in thugs)
@@ -50,9 +50,10 @@ public class EnemyBehaviourTests
             for (int i = 0; i < thugs.Count; i++)
                 if (arrived[i] is null && thugs[i].curState != State.GoToTargetNear) arrived[i] = thugs[i].Transform.Position.Z;
         }
-        // The first on the hero's own line, the next to either side of it, all well within a swing's depth.
-        Assert.InRange(arrived[0]!.Value, -0.01f, 0.01f);
-        Assert.InRange(arrived[1]!.Value, 0.2f, 0.36f);
-        Assert.InRange(arrived[2]!.Value, -0.36f, -0.2f);
+        // The first on the hero's own line, the next to either side of it and then further out, all within a
+        // swing's depth; a sixth takes the first of the lanes held least.
+        var lanes = new[] { 0f, 0.25f, -0.25f, 0.5f, -0.5f, 0f };
+        for (int i = 0; i < thugs.Count; i++)
+            Assert.True(MathF.Abs(arrived[i]!.Value - lanes[i]) < 0.1f, $"thug {i} closed in at depth {arrived[i]}, not {lanes[i]}");
     }
 }
