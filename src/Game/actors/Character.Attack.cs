@@ -267,13 +267,17 @@ public partial class Character
         else ChangeState(State.Normal);
     }
 
-    public void eventDashAttackFinish() => ChangeState(State.Normal);
-    public void eventSpecialAttackFinish() => ChangeState(State.Normal);
-    public void eventKickFinish() => ChangeState(State.Backward);
-    public void eventSecAttackFinish() => ChangeState(State.Normal);
+    // A finish event ends only its own move. A move cut short by a hit can still raise it as its clip fades
+    // out, and it would pull the character out of the stagger or fall (one emptied by the hit then fought on
+    // with no hit points).
+    public void eventDashAttackFinish() { if (curState == State.DashAttack) ChangeState(State.Normal); }
+    public void eventSpecialAttackFinish() { if (curState == State.Special) ChangeState(State.Normal); }
+    public void eventKickFinish() { if (curState == State.Kick) ChangeState(State.Backward); }
+    public void eventSecAttackFinish() { if (curState == State.SecAttack) ChangeState(State.Normal); }
 
     public void eventSpellFinish()
     {
+        if (curState != State.Spell) return;
         if (aniEvent.Alive()) aniEvent!._handleByScript = false;
         ChangeState(State.Stop, restTime);
     }
