@@ -161,16 +161,7 @@ public sealed class GameManager : Behaviour
     public void genArea()
     {
         if (!curStage.Alive()) return;
-        curStage!.Owner.GetInChildren<Area>()?.init();
-        foreach (var marker in curStage.areaPos)
-        {
-            if (marker is null || !marker.Owner.Alive() || !areaManager.Alive()) continue;
-            var placed = areaManager!.getArea(curStageIndex);
-            if (placed is null) continue;
-            placed.SetParent(marker.Owner, keepWorld: false);
-            placed.Transform.LocalPosition = Vector3.Zero;
-            placed.Get<Area>()?.init();
-        }
+        AreaManager.placeAreas(curStage!, areaManager, curStageIndex);
     }
 
     /// <summary>The quality tier of the gear rolled for the current stage.</summary>
@@ -249,11 +240,7 @@ public sealed class GameManager : Behaviour
         if (cam.Alive()) cam!.curState = TICam.State.Stop;
         Fade(StageFadeTime, toBlack: true);
         ShowControls(false);
-        if (curPlayer.Alive())
-        {
-            curPlayer!.moveDir = curPlayer.moveDir with { X = 1f };
-            curPlayer.eyeDir = curPlayer.eyeDir with { X = 1f };
-        }
+        WalkOffRight();
         yield return Wait.Seconds(1f);
 
         UnloadStage();
@@ -398,17 +385,21 @@ public sealed class GameManager : Behaviour
         }
 
         Fade(StageFadeTime, toBlack: true);
-        if (curPlayer.Alive())
-        {
-            curPlayer!.moveDir = curPlayer.moveDir with { X = 1f };
-            curPlayer.eyeDir = curPlayer.eyeDir with { X = 1f };
-        }
+        WalkOffRight();
         yield return Wait.Seconds(3f);
 
         World.LoadScene(EndScene);
     }
 
     // ---- pieces the routines share ---------------------------------------------------------------------
+
+    /// <summary>The hero walks on to the right while the screen goes black.</summary>
+    void WalkOffRight()
+    {
+        if (!curPlayer.Alive()) return;
+        curPlayer!.moveDir = curPlayer.moveDir with { X = 1f };
+        curPlayer.eyeDir = curPlayer.eyeDir with { X = 1f };
+    }
 
     void PlaceHero()
     {
