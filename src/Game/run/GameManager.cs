@@ -16,10 +16,22 @@ public sealed class GameManager : Behaviour
     [NotContent] public bool isBullet;
     /// <summary>Enemies killed in this run, for the victory window's score.</summary>
     [NotContent] public int killCount;
+    /// <summary>Index of the stage being played, counted from 0.</summary>
+    [NotContent] public MaskedInt curStageIndex;
+    /// <summary>Revivals left in this run.</summary>
+    [NotContent] public MaskedInt life = 5;
+    /// <summary>Game-clock time the run began, for the victory window's play time.</summary>
+    [NotContent] public MaskedFloat startTime;
+    /// <summary>Damage the hero has taken in this run.</summary>
+    [NotContent] public MaskedFloat damageTaken;
 
     const float BulletStart = 0.02f, BulletGrowth = 0.04f, BulletSnap = 0.25f;
 
-    public override void OnCreate() => instance = this;
+    public override void OnCreate()
+    {
+        instance = this;
+        startTime = Clock.Time;
+    }
 
     public override void OnDestroyed()
     {
@@ -30,6 +42,25 @@ public sealed class GameManager : Behaviour
     public void addTrash(SceneObject t)
     {
         if (curStage.Alive()) t.SetParent(curStage!.Owner, keepWorld: true);
+    }
+
+    /// <summary>Moves the run on to the next stage; the stage map calls it once a node is chosen.</summary>
+    public void nextStage() { }
+
+    /// <summary>The death screen goes, the hero gets up, the controls come back; it costs one life.</summary>
+    public void playerRevive()
+    {
+        var ui = UIManager.instance;
+        if (ui.Alive() && ui!.dead.Alive()) ui.dead!.Owner.SetActive(false);
+        var hero = Player.instance;
+        if (hero.Alive())
+        {
+            if (isFallDead && curStage.Alive() && curStage!.startPos is { } start) hero!.Owner.Position = start.Position;
+            hero!.ChangeState(Character.State.Revive);
+        }
+        if (ui.Alive() && ui!.control.Alive()) ui.control!.Owner.SetActive(true);
+        isFallDead = false;
+        life -= 1;
     }
 
     public void bulletTime()
