@@ -16,7 +16,8 @@ public sealed class MenuNavItem
 /// <summary>
 /// Keyboard and pad focus for a menu panel, so a desktop player never needs the mouse: up and down move a
 /// ring over the items (held, they repeat), left and right adjust, attack presses the item, jump backs out.
-/// The ring shows only once the keys are used. The panel's buttons stay the one place that acts.
+/// The ring shows only once the keys are used; until then the first item, or the one its panel names on
+/// opening, has the focus. The panel's buttons stay the one place that acts.
 /// </summary>
 public sealed class MenuNav : Behaviour
 {
@@ -30,6 +31,8 @@ public sealed class MenuNav : Behaviour
     /// <summary>Panels opened over this one: while one is shown, its own navigation has the keys.</summary>
     public List<SceneObject> blockers = new();
     public Vector2 focusPadding = new(12f, 12f);
+    /// <summary>For a row of buttons or the stage map: left and right move the focus as up and down do.</summary>
+    public bool sideways;
 
     [NotContent] public int index;
 
@@ -71,6 +74,8 @@ public sealed class MenuNav : Behaviour
             {
                 case 1: index = (index + items.Count - 1) % items.Count; break;   // up
                 case 2: index = (index + 1) % items.Count; break;                 // down
+                case 3 when sideways: index = (index + items.Count - 1) % items.Count; break;
+                case 4 when sideways: index = (index + 1) % items.Count; break;
                 case 3: Press(item?.left); break;
                 case 4: Press(item?.right); break;
             }

@@ -161,6 +161,8 @@ public sealed class GameManager : Behaviour
     public void genArea()
     {
         if (!curStage.Alive()) return;
+        // What the stage spawns from now on (enemies, drops, hit volumes) belongs to its scene and goes with it.
+        if (curStage!.Owner.Scene is { } stageScene) World.SetActiveScene(stageScene);
         AreaManager.placeAreas(curStage!, areaManager, curStageIndex);
     }
 

@@ -109,10 +109,12 @@ public sealed class PlayRunTests : IDisposable
         {
             string previous = run.curSceneName!;
             var oldStage = run.curStage!;
+            var leftover = world.CreateObject("Dropped potion");   // spawned during the stage, like drops and enemies
             run.nextStage();
             StepUntilPlaying(world, run);
             Assert.Equal(index, (int)run.curStageIndex);
             Assert.True(oldStage.IsDestroyed);
+            Assert.True(leftover.IsDestroyed);
             if (run.curSceneName != previous) Assert.Null(world.GetScene(previous));   // unloaded, with everything in it
             Assert.NotNull(world.GetScene(run.curSceneName!));
             Assert.Single(world.FindAll<Stage>());
@@ -133,13 +135,19 @@ public sealed class PlayRunTests : IDisposable
         world.StepFrames(3);
         Assert.True(gate.enter);
         Assert.False(UIManager.instance!.control!.Owner.ActiveSelf);
+        // The victory window opens after the banner and holds the run until its continue button.
+        var victory = UIManager.instance.clear!;
+        while (victory.curState != WindowState.Open) world.StepFrame();
+        world.StepFrames(120);
+        Assert.Equal(WindowState.Open, victory.curState);
+        victory.next();
         float t0 = world.Clock.Time;
         var fade = UIManager.instance.fade!;
-        while (world.Clock.Time < t0 + 3.5f) world.StepFrame();
+        while (world.Clock.Time < t0 + 2.9f) world.StepFrame();   // black before the ending loads
         Assert.True(fade.curAlpha > 0.99f);
         Assert.Equal(0, world.ExceptionCount);
         if (!world.SceneLoader!.HasScene(GameManager.EndScene)) return;   // the ending scene comes with the front end
-        while (world.Clock.Time < t0 + 4.5f) world.StepFrame();
+        while (world.Clock.Time < t0 + 3.6f) world.StepFrame();
         Assert.Equal(GameManager.EndScene, world.ActiveScene.Name);
         Assert.Equal(0, world.ExceptionCount);
     }
