@@ -112,12 +112,13 @@ public class SettingsPanelTests
     {
         var (ui, _, store) = Open("ko");
         using var __ = ui;
+        store.TouchControls = TouchControlsMode.On;   // the hints sit on the on-screen buttons
         var how = ui.Manager.tutor!;
         how.open();
         Assert.Equal("키보드", how.device!.text);
         Assert.Equal("J / Z", how.attackKeys!.text);
         Assert.Equal("방향키 · WASD", how.moveKeys!.text);
-        Assert.Equal("왼쪽 Shift + 방향\n또는 방향 두 번", how.dashKeys!.text);
+        Assert.Equal("왼쪽 Shift + 방향\n또는 방향 두 번 (누른 채)", how.dashKeys!.text);
         Assert.Equal("뛰는 중 J", how.jumpattackKeys!.text);
 
         store.BeginRebind(ControlAction.Attack);
@@ -127,7 +128,7 @@ public class SettingsPanelTests
         ui.Step();
         Assert.Equal("스페이스 / Z", how.attackKeys.text);
         Assert.Equal("Q → ↑ ↓ · WASD", how.moveKeys.text);    // the main left key changed, A stays second
-        Assert.Equal("스페이스", ui.Find("Control/Attack/Key").Get<Engine.Interface.Text>()!.text);
+        Assert.Equal("스페이스", ui.Find("Control/Buttons/Attack/Key").Get<Engine.Interface.Text>()!.text);
 
         store.GamepadConnected = true;            // a pad plugged in while the panel is open
         ui.Step();
@@ -135,6 +136,6 @@ public class SettingsPanelTests
         Assert.Equal("A", how.attackKeys.text);
         Assert.Equal("B", how.jumpKeys!.text);
         Assert.Equal("일시 정지  Start", how.pauseKeys!.text);
-        Assert.Equal("A", ui.Find("Control/Attack/Key").Get<Engine.Interface.Text>()!.text);
+        Assert.Equal("A", ui.Find("Control/Buttons/Attack/Key").Get<Engine.Interface.Text>()!.text);
     }
 }
