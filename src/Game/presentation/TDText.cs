@@ -8,8 +8,8 @@ namespace SideBrawl.Game;
 /// <summary>
 /// One pooled floating text. It is an interface widget held over a world point through the main camera,
 /// so it keeps its place while the camera moves; its "show" animation rises and fades a child label and
-/// switches the object off at the end, which frees it for the pool. It starts clear of the enemy bars
-/// (lifted above any it would cover) and is never let down again while it floats, so it does not jump.
+/// switches the object off at the end, which frees it for the pool. Its path starts clear of the enemy
+/// bars (lifted above any it would cross) and is never let down again while it floats, so it does not jump.
 /// </summary>
 public sealed class TDText : Behaviour
 {
@@ -18,6 +18,8 @@ public sealed class TDText : Behaviour
     [NotContent] public Animator? ani;
     [NotContent] public Text? tm;
     [NotContent] public Vector3 worldPos;
+    /// <summary>How far the "show" animation carries the label up (canvas pixels): its whole path keeps clear of the bars.</summary>
+    public float rise;
 
     RectTransform? rect;
     UiSystem? ui;
@@ -49,7 +51,7 @@ public sealed class TDText : Behaviour
         if (bars.Alive())
         {
             var r = rect!.Rect;   // in its own frame: the pivot is the origin
-            var box = new UiRect(point.X + r.x, point.Y + r.y + lift, r.width, r.height);
+            var box = new UiRect(point.X + r.x, point.Y + r.y + lift, r.width, r.height + rise);
             lift += bars!.clearOfBars(box).y - box.y;
         }
         rect!.SetCanvasPosition(point + new Vector2(0f, lift));

@@ -49,6 +49,29 @@ public class SettingsPanelTests
     }
 
     [Theory]
+    [InlineData("ko", "터치 버튼", "자동", "켜기", "끄기")]
+    [InlineData("en", "Touch buttons", "Auto", "On", "Off")]
+    public void The_touch_buttons_row_chooses_auto_on_or_off_and_lights_the_choice(string language, string label, string auto, string on, string off)
+    {
+        var (ui, panel, store) = Open(language);
+        using var _ = ui;
+        Assert.Equal(label, panel.touchLabel!.text);
+        Assert.Equal(new[] { auto, on, off }, panel.touchTexts.Select(t => t.text));
+        Assert.Equal(panel.accent, panel.touchChoices[0].color);     // auto by default
+
+        panel.setTouchControls(2);
+        ui.Step();
+        Assert.Equal(TouchControlsMode.Off, store.TouchControls);
+        Assert.Equal(new[] { panel.plain, panel.plain, panel.accent }, panel.touchChoices.Select(c => c.color));
+        panel.touchControlsNext();                                    // wraps round to auto
+        Assert.Equal(TouchControlsMode.Auto, store.TouchControls);
+        panel.touchControlsPrevious();
+        Assert.Equal(TouchControlsMode.Off, store.TouchControls);
+        panel.setTouchControls(7);                                    // a bad argument from content
+        Assert.Equal(TouchControlsMode.Auto, store.TouchControls);
+    }
+
+    [Theory]
     [InlineData(1, "ko", "ko", "설정")]
     [InlineData(2, "en", "en", "SETTINGS")]
     public void A_chosen_language_is_kept_and_shown_at_once(int choice, string stored, string device, string title)
