@@ -28,6 +28,10 @@ public sealed class PanelSettings : Behaviour
     public Text? fullscreenValue;
     public Image? fullscreenSwitch;
     public RectTransform? fullscreenKnob;
+    /// <summary>The on-screen buttons: auto, on, off — the label, the plates and their texts.</summary>
+    public Text? touchLabel;
+    public List<Image> touchChoices = new();
+    public List<Text> touchTexts = new();
     public Text? languageLabel;
     /// <summary>System, Korean, English: the plates and their texts.</summary>
     public List<Image> languageChoices = new();
@@ -65,6 +69,13 @@ public sealed class PanelSettings : Behaviour
     public void volumeUp(int which) => SetVolume(which, Volume(which) + VolumeStep);
 
     public void toggleFullscreen() => Store.Fullscreen = !Store.Fullscreen;
+
+    /// <summary>0 auto (shown while a finger or the mouse plays), 1 always, 2 never.</summary>
+    public void setTouchControls(int which) =>
+        Store.TouchControls = Enum.IsDefined((TouchControlsMode)which) ? (TouchControlsMode)which : TouchControlsMode.Auto;
+
+    public void touchControlsPrevious() => setTouchControls(((int)Store.TouchControls + 2) % 3);
+    public void touchControlsNext() => setTouchControls(((int)Store.TouchControls + 1) % 3);
 
     /// <summary>0 follows the system, 1 Korean, 2 English; the change shows at once.</summary>
     public void setLanguage(int which)
@@ -130,16 +141,15 @@ public sealed class PanelSettings : Behaviour
         if (fullscreenKnob.Alive())
             fullscreenKnob!.anchoredPosition = new Vector2(s.Fullscreen ? knobTravel : -knobTravel, fullscreenKnob.anchoredPosition.Y);
 
+        Set(touchLabel, d.Text("터치 버튼", "Touch buttons"));
+        Choices(touchChoices, touchTexts, (int)s.TouchControls);
+        for (int i = 0; i < touchTexts.Count; i++)
+            Set(touchTexts[i], i switch { 0 => d.Text("자동", "Auto"), 1 => d.Text("켜기", "On"), _ => d.Text("끄기", "Off") });
+
         Set(languageLabel, d.Text("언어", "LANGUAGE"));
-        int chosen = LanguageIndex();
-        for (int i = 0; i < languageChoices.Count; i++)
-            if (languageChoices[i].Alive()) languageChoices[i].color = i == chosen ? accent : plain;
+        Choices(languageChoices, languageTexts, LanguageIndex());
         for (int i = 0; i < languageTexts.Count; i++)
-        {
-            if (!languageTexts[i].Alive()) continue;
-            languageTexts[i].text = i switch { 0 => d.Text("시스템", "System"), 1 => "한국어", _ => "English" };
-            languageTexts[i].color = i == chosen ? accentText : plainText;
-        }
+            Set(languageTexts[i], i switch { 0 => d.Text("시스템", "System"), 1 => "한국어", _ => "English" });
 
         Set(keysTitle, d.Text("키 설정", "KEYS"));
         foreach (var row in keyRows)
@@ -171,6 +181,15 @@ public sealed class PanelSettings : Behaviour
         ControlAction.Secondary => d.Text("보조 무기", "Arrows"),
         _ => d.Text("일시 정지", "Pause"),
     };
+
+    /// <summary>A row of plates of which one is chosen: the chosen one in the accent.</summary>
+    void Choices(List<Image> plates, List<Text> texts, int chosen)
+    {
+        for (int i = 0; i < plates.Count; i++)
+            if (plates[i].Alive()) plates[i].color = i == chosen ? accent : plain;
+        for (int i = 0; i < texts.Count; i++)
+            if (texts[i].Alive()) texts[i].color = i == chosen ? accentText : plainText;
+    }
 
     static void VolumeRow(Image? fill, Text? value, float v)
     {
