@@ -40,7 +40,7 @@ public static class CommandLine
 
     static readonly (string Flag, string Value, string Help)[] flags =
     {
-        ("--scene", "NAME", "start in the scene content/scenes/NAME.yaml (default Sandbox)"),
+        ("--scene", "NAME", "start in the scene content/scenes/NAME.yaml (default First, the boot scene)"),
         ("--lang", "ko|en", "show Korean or English text whatever the system language"),
         ("--seed", "N", "seed of the game's random draws (default 1)"),
         ("--frames", "N", "quit after N logical frames"),
