@@ -46,7 +46,7 @@ public static class CommandLine
         ("--frames", "N", "quit after N logical frames"),
         ("--headless", "", "no window, no drawing, no audio device; run as fast as the CPU allows"),
         ("--screenshot", "FILE", "save the last drawn frame as a PNG (needs a window)"),
-        ("--autoplay", "[bot|monkey]", "let a driver play: the game's bot (default) or seeded random input"),
+        ("--autoplay", "[bot|monkey]", "let a driver play: the game's bot (default; from the title through the whole game) or seeded random input"),
         ("--report", "FILE", "write a JSON summary of the run on exit"),
         ("--data-dir", "DIR", "keep preferences, key, settings and log in DIR instead of the user's folders"),
         ("--class", "Knight|Berserker", "hero class to start with"),
