@@ -33,7 +33,7 @@ public sealed class MenuBot : IInputDriver
         var select = Shown(selects);
         var nav = select is not null ? select.Owner.Get<MenuNav>() : null;
         if (nav is not null && nav.IsActiveAndEnabled) DriveSelect(world, select!, nav, ref controls);
-        else if (Shown(navs) is not null && frame - lastAction >= PressFrames) Press(ref controls);
+        else if ((Shown(navs) is not null || RunPanelShown()) && frame - lastAction >= PressFrames) Press(ref controls);
         input.Controls = controls;
     }
 
@@ -45,6 +45,16 @@ public sealed class MenuBot : IInputDriver
         if (!ui.Alive()) return true;   // a stage without the play interface
         return ui!.control.Alive() && ui.control!.IsActiveAndEnabled && !ui.MenuHasKeys;
     }
+
+    /// <summary>The run's own screens between fights: the map, the death screen, the victory window.</summary>
+    static bool RunPanelShown()
+    {
+        var ui = UIManager.instance;
+        if (!ui.Alive()) return false;
+        return Shown(ui!.map) || Shown(ui.dead) || Shown(ui.clear);
+    }
+
+    static bool Shown(Behaviour? panel) => panel.Alive() && panel!.Owner.ActiveInHierarchy;
 
     void Rescan(World world)
     {
