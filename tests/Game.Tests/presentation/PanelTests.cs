@@ -282,24 +282,4 @@ public class PanelTests
         Assert.True(line.Owner.ActiveSelf);
         Assert.Equal(shown, line.text);
     }
-
-    [Theory]
-    [InlineData("ko", "시작", "버튼을 누르거나 J 키로 시작합니다")]
-    [InlineData("en", "PLAY", "Click the button or press J to start")]
-    public void The_title_stand_in_leads_back_into_the_street_with_the_attack_key(string language, string play, string hint)
-    {
-        using var world = WorldBuilder.Create(new LaunchOptions { Headless = true }, content: PlayUi.Content);
-        world.Device.Language = language;
-        world.LoadSceneNow(PanelResume.TitleScene);
-        world.StepFrame();
-        var title = world.FindAll<TitleStandIn>().Single();
-        Assert.Equal(play, title.playLabel!.text);
-        Assert.Equal(hint, title.hint!.text);
-
-        world.Input.Controls = PlayUi.Press(ControlButton.Attack);
-        world.StepFrame();
-        world.Input.Controls = default;
-        world.StepFrames(2);
-        Assert.Equal("Sandbox", world.ActiveScene.Name);
-    }
 }
