@@ -6,7 +6,7 @@ namespace SideBrawl.Game;
 /// Plays the whole application through the keys a player has: while the hero has control the fight bot
 /// plays; otherwise it works the menus. On the class selection it steps the focus to the class of
 /// <c>--class</c> (the Knight when that one is locked or none is given), picks it and steps on to play;
-/// every other menu is built so that attack moves on, so it presses attack now and then.
+/// every other menu is built so that attack moves on, so it presses attack now and then. It stops at the ending.
 /// </summary>
 public sealed class MenuBot : IInputDriver
 {
@@ -30,6 +30,8 @@ public sealed class MenuBot : IInputDriver
         if (frame % RescanFrames == 1) Rescan(world);
 
         var controls = new ControlState();
+        // The ending is where a run of the bot's ends: it watches the cut scene and stays on its last card.
+        if (world.MainScene.Name == SceneReport.EndScene) { input.Controls = controls; return; }
         var select = Shown(selects);
         var nav = select is not null ? select.Owner.Get<MenuNav>() : null;
         if (nav is not null && nav.IsActiveAndEnabled) DriveSelect(world, select!, nav, ref controls);

@@ -19,7 +19,7 @@ public sealed class SceneReport : Behaviour
 
     public override void OnFrame()
     {
-        var scene = World.ActiveScene;
+        var scene = World.MainScene;   // the stage scenes of a run sit beside "Play"
         if (ReferenceEquals(scene, seen)) return;
         seen = scene;
         World.Report.Set("sceneName", scene.Name);
