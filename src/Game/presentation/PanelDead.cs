@@ -104,7 +104,7 @@ public sealed class PanelDead : Behaviour
         var nav = window.Get<MenuNav>();
         if (nav is null) return;
         for (int i = 0; i < nav.items.Count; i++)
-            if (nav.items[i]?.button == button) nav.index = i;
+            if (nav.items[i]?.button == button) nav.focusOn(i);
     }
 
     void WriteTexts()
