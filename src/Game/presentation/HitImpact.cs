@@ -16,12 +16,12 @@ public sealed class HitImpact : Behaviour
     /// <summary>Frames the poses stop, by the weight of the blow.</summary>
     public int hitStopFrames = 3;
     public int heavyHitStopFrames = 6;
-    public int specialHitStopFrames = 8;
+    public int specialHitStopFrames = 9;
     /// <summary>The swing of a combo, counted from 1, from which a blow is heavy.</summary>
     public int heavyComboSwing = 3;
     public Color flashColor = Color.White;
     public float flashAmount = 0.85f;
-    public int flashFrames = 6;
+    public int flashFrames = 7;
 
     int hitStops;
 
