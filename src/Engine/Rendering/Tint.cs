@@ -14,7 +14,7 @@ public sealed class Tint : Behaviour
     Color flashColor;
     float flashAmount;
     int flashStart, flashFrames;
-    readonly List<Primitive> primitives = new();
+    [ThreadStatic] static List<Primitive>? scratch;
 
     /// <summary>The tint on <paramref name="obj"/>, added if it has none.</summary>
     public static Tint On(SceneObject obj) => obj.Get<Tint>() ?? obj.AddComponent<Tint>();
@@ -22,16 +22,17 @@ public sealed class Tint : Behaviour
     public override void OnCreate() => Refresh();
 
     /// <summary>
-    /// Takes in the primitives under the object now, switched off ones too (equipment not yet worn), and lets go
-    /// of those no longer under it (a weapon dropped).
+    /// Marks the primitives under the object now as its own, switched off ones too (equipment not yet worn), so
+    /// parts taken up since (a weapon put in the hand) are shaded as well.
     /// </summary>
     public void Refresh()
     {
-        for (int i = 0; i < primitives.Count; i++)
-            if (primitives[i].tint == this) primitives[i].tint = null;
-        primitives.Clear();
-        Owner.GetAllInChildren(primitives, includeInactive: true);
-        for (int i = 0; i < primitives.Count; i++) primitives[i].tint = this;
+        // One scratch list for every tint: a body of parts would otherwise keep a list of its own for nothing.
+        var found = scratch ??= new List<Primitive>(128);
+        found.Clear();
+        Owner.GetAllInChildren(found, includeInactive: true);
+        for (int i = 0; i < found.Count; i++) found[i].tint = this;
+        found.Clear();
     }
 
     /// <summary>Blends to <paramref name="to"/> by <paramref name="amount"/> at once, then fades to nothing over <paramref name="frames"/> frames.</summary>
