@@ -80,6 +80,18 @@ public sealed class HostSettingsStore : ISettingsStore
         }
     }
 
+    public TouchControlsMode TouchControls
+    {
+        get => Settings.TouchControlsOf(settings.touchControls);
+        set
+        {
+            var name = Settings.TouchControlsName(value);
+            if (settings.touchControls == name) return;
+            settings.touchControls = name;
+            Changed();
+        }
+    }
+
     public bool GamepadConnected
     {
         get => gamepad;

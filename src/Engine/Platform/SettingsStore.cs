@@ -3,6 +3,9 @@ namespace SideBrawl.Engine;
 /// <summary>What a player can bind to keys and pad buttons: the control paths, by name.</summary>
 public enum ControlAction { Left, Right, Up, Down, Dash, Attack, Jump, Special, Secondary, Pause }
 
+/// <summary>When the on-screen buttons show: once a finger or the mouse plays (until keys or a pad take over), always, or never.</summary>
+public enum TouchControlsMode { Auto, On, Off }
+
 /// <summary>
 /// The player's settings as the game's settings panel sees them: volumes, window mode, how hits and bodies
 /// show, language and key bindings. The host implements it over its settings file and applies each change at once; a change is
@@ -21,6 +24,7 @@ public interface ISettingsStore
     bool KeepBodies { get; set; }
     /// <summary>"ko" or "en", or null to follow the system.</summary>
     string? Language { get; set; }
+    TouchControlsMode TouchControls { get; set; }
 
     /// <summary>The keys bound to an action, the main one first, as key names ("J", "Left", "LeftShift").</summary>
     IReadOnlyList<string> KeyNames(ControlAction action);
@@ -79,6 +83,7 @@ public sealed class MemorySettingsStore : ISettingsStore
     float master = 1f, music = 0.8f, effects = 1f;
     bool fullscreen, gamepad, hitImpact = true, keepBodies;
     string? language;
+    TouchControlsMode touchControls;
 
     public MemorySettingsStore() => ResetBindings();
 
@@ -92,6 +97,12 @@ public sealed class MemorySettingsStore : ISettingsStore
     {
         get => language;
         set { language = value is "ko" or "en" ? value : null; Version++; }
+    }
+
+    public TouchControlsMode TouchControls
+    {
+        get => touchControls;
+        set { touchControls = Enum.IsDefined(value) ? value : TouchControlsMode.Auto; Version++; }
     }
 
     public bool GamepadConnected

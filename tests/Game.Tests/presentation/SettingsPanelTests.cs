@@ -63,6 +63,29 @@ public class SettingsPanelTests
     }
 
     [Theory]
+    [InlineData("ko", "터치 버튼", "자동", "켜기", "끄기")]
+    [InlineData("en", "Touch buttons", "Auto", "On", "Off")]
+    public void The_touch_buttons_row_chooses_auto_on_or_off_and_lights_the_choice(string language, string label, string auto, string on, string off)
+    {
+        var (ui, panel, store) = Open(language);
+        using var _ = ui;
+        Assert.Equal(label, panel.touchLabel!.text);
+        Assert.Equal(new[] { auto, on, off }, panel.touchTexts.Select(t => t.text));
+        Assert.Equal(panel.accent, panel.touchChoices[0].color);     // auto by default
+
+        panel.setTouchControls(2);
+        ui.Step();
+        Assert.Equal(TouchControlsMode.Off, store.TouchControls);
+        Assert.Equal(new[] { panel.plain, panel.plain, panel.accent }, panel.touchChoices.Select(c => c.color));
+        panel.touchControlsNext();                                    // wraps round to auto
+        Assert.Equal(TouchControlsMode.Auto, store.TouchControls);
+        panel.touchControlsPrevious();
+        Assert.Equal(TouchControlsMode.Off, store.TouchControls);
+        panel.setTouchControls(7);                                    // a bad argument from content
+        Assert.Equal(TouchControlsMode.Auto, store.TouchControls);
+    }
+
+    [Theory]
     [InlineData(1, "ko", "ko", "설정")]
     [InlineData(2, "en", "en", "SETTINGS")]
     public void A_chosen_language_is_kept_and_shown_at_once(int choice, string stored, string device, string title)
@@ -126,12 +149,13 @@ public class SettingsPanelTests
     {
         var (ui, _, store) = Open("ko");
         using var __ = ui;
+        store.TouchControls = TouchControlsMode.On;   // the hints sit on the on-screen buttons
         var how = ui.Manager.tutor!;
         how.open();
         Assert.Equal("키보드", how.device!.text);
         Assert.Equal("J / Z", how.attackKeys!.text);
         Assert.Equal("방향키 · WASD", how.moveKeys!.text);
-        Assert.Equal("왼쪽 Shift + 방향\n또는 방향 두 번", how.dashKeys!.text);
+        Assert.Equal("왼쪽 Shift + 방향\n또는 방향 두 번 (누른 채)", how.dashKeys!.text);
         Assert.Equal("뛰는 중 J", how.jumpattackKeys!.text);
 
         store.BeginRebind(ControlAction.Attack);
@@ -141,7 +165,7 @@ public class SettingsPanelTests
         ui.Step();
         Assert.Equal("스페이스 / Z", how.attackKeys.text);
         Assert.Equal("Q → ↑ ↓ · WASD", how.moveKeys.text);    // the main left key changed, A stays second
-        Assert.Equal("스페이스", ui.Find("Control/Attack/Key").Get<Engine.Interface.Text>()!.text);
+        Assert.Equal("스페이스", ui.Find("Control/Buttons/Attack/Key").Get<Engine.Interface.Text>()!.text);
 
         store.GamepadConnected = true;            // a pad plugged in while the panel is open
         ui.Step();
@@ -149,6 +173,6 @@ public class SettingsPanelTests
         Assert.Equal("A", how.attackKeys.text);
         Assert.Equal("B", how.jumpKeys!.text);
         Assert.Equal("일시 정지  Start", how.pauseKeys!.text);
-        Assert.Equal("A", ui.Find("Control/Attack/Key").Get<Engine.Interface.Text>()!.text);
+        Assert.Equal("A", ui.Find("Control/Buttons/Attack/Key").Get<Engine.Interface.Text>()!.text);
     }
 }
