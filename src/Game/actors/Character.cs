@@ -349,6 +349,14 @@ public partial class Character : Base
         else Refused(Command.Run, dir);
     }
 
+    /// <summary>Ends a run on the spot: keys and pads run only while the run's direction is held.</summary>
+    public void stopRun()
+    {
+        if (curState != State.Run) return;
+        stop();
+        ChangeState(State.Normal);
+    }
+
     public void jumpCommand()
     {
         if (curState != State.Normal && curState != State.Run)
