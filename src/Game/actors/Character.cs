@@ -120,8 +120,7 @@ public partial class Character : Base
         physics = World.GetSystem<PhysicsSystem>();
         groundMask = LayerMask("Ground");
         landingMask = groundMask | LayerMask("FieldObj");
-        // Only those the walls hold (the hero) are stopped at them while lying down.
-        wallMask = LayerMask("Wall") & World.Layers.MeetMask(Owner.Layer);
+        wallMask = LayerMask("Wall");
     }
 
     T? FirstInChildren<T>() where T : class
@@ -421,7 +420,9 @@ public partial class Character : Base
     /// </summary>
     void StopAtWalls()
     {
-        if (wallMask == 0) return;
+        // Only those the walls hold (the hero) are stopped at them while lying down.
+        int walls = wallMask & World.Layers.MeetMask(Owner.Layer);
+        if (walls == 0) return;
         var force = rigidBody!.ForceForNextStep;
         var flatForce = new Vector3(force.X, 0f, force.Z);
         var v = rigidBody.Velocity;
@@ -431,7 +432,7 @@ public partial class Character : Base
         if (speed < 1e-4f) return;
         var from = Transform.Position + new Vector3(0f, damageCollider!.center.Y, 0f);
         float reach = damageCollider.radius + speed * Clock.FixedDelta;
-        if (!physics!.Raycast(from, flat / speed, reach, wallMask, includeTriggers: false)) return;
+        if (!physics!.Raycast(from, flat / speed, reach, walls, includeTriggers: false)) return;
         rigidBody.Velocity = new Vector3(0f, v.Y, 0f);
         if (flatForce != Vector3.Zero) rigidBody.AddForce(-flatForce);
     }

@@ -153,4 +153,26 @@ public class FramingTests
         if (scene == "Arena") Assert.Equal(2, ends.Count);
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
+
+    [Fact]
+    public void The_report_measures_the_share_of_the_hero_in_the_picture()
+    {
+        using var world = Load("Sandbox");
+        var hero = Player.instance!;
+        var (near, far) = Depths(world, hero.damageCollider!.radius);
+        foreach (var z in new[] { near, far })
+        {
+            hero.Transform.Position = new Vector3(0, 0, z);
+            var camera = Frame(world, hero.Transform.Position);
+            Assert.Equal(1.0, hero.shareInView(), 3);
+            // Stood on the picture's left edge, half of him shows.
+            float middle = 0.5f * hero.hpPos!.Transform.Position.Y;
+            float a = camera.WorldToViewport(new Vector3(0, middle, z)).X, b = camera.WorldToViewport(new Vector3(1, middle, z)).X - a;
+            hero.Transform.Position = new Vector3(-a / b, 0, z);
+            Assert.InRange(hero.shareInView(), 0.4, 0.6);
+        }
+        double measured = -1;
+        foreach (var (name, value) in world.Report.MeasurePicture()) if (name == "heroInView") measured = value;
+        Assert.InRange(measured, 0.4, 0.6);
+    }
 }
