@@ -40,13 +40,13 @@ public static class CommandLine
 
     static readonly (string Flag, string Value, string Help)[] flags =
     {
-        ("--scene", "NAME", "start in the scene content/scenes/NAME.yaml (default Sandbox)"),
+        ("--scene", "NAME", "start in the scene content/scenes/NAME.yaml (default First, the boot scene)"),
         ("--lang", "ko|en", "show Korean or English text whatever the system language"),
         ("--seed", "N", "seed of the game's random draws (default 1)"),
         ("--frames", "N", "quit after N logical frames"),
         ("--headless", "", "no window, no drawing, no audio device; run as fast as the CPU allows"),
         ("--screenshot", "FILE", "save the last drawn frame as a PNG (needs a window)"),
-        ("--autoplay", "[bot|monkey]", "let a driver play: the game's bot (default) or seeded random input"),
+        ("--autoplay", "[bot|monkey]", "let a driver play: the game's bot (default; from the title through the whole game) or seeded random input"),
         ("--report", "FILE", "write a JSON summary of the run on exit"),
         ("--data-dir", "DIR", "keep preferences, key, settings and log in DIR instead of the user's folders"),
         ("--class", "Knight|Berserker", "hero class to start with"),

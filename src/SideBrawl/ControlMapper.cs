@@ -133,6 +133,9 @@ public sealed class ControlMapper
     readonly double[] stickRestTime = new double[MaxPads];
     readonly bool[] stickWasEdge = new bool[MaxPads];
 
+    /// <summary>The latest input came from a pad rather than the keyboard.</summary>
+    public bool PadInUse { get; private set; }
+
     /// <summary>Rebinding in the settings panel swaps these between two samples.</summary>
     public ControlBindings Bindings
     {
@@ -156,24 +159,28 @@ public sealed class ControlMapper
         var buttonsDown = ControlButton.None;
         foreach (var (action, button) in buttonActions)
             if (AnyKey(source, action)) buttonsDown |= button;
+        bool anyKey = left || right || up || down || dash || buttonsDown != ControlButton.None;
+        bool anyPad = false;
 
         var stick = Vector2.Zero;
         for (int pad = 0; pad < MaxPads; pad++)
         {
             if (!source.IsGamepadAvailable(pad)) { stickRestTime[pad] = double.NegativeInfinity; stickWasEdge[pad] = false; continue; }
-            left |= AnyButton(source, pad, ControlAction.Left);
-            right |= AnyButton(source, pad, ControlAction.Right);
-            up |= AnyButton(source, pad, ControlAction.Up);
-            down |= AnyButton(source, pad, ControlAction.Down);
+            bool padLeft = AnyButton(source, pad, ControlAction.Left), padRight = AnyButton(source, pad, ControlAction.Right);
+            bool padUp = AnyButton(source, pad, ControlAction.Up), padDown = AnyButton(source, pad, ControlAction.Down);
+            left |= padLeft; right |= padRight; up |= padUp; down |= padDown;
+            anyPad |= padLeft || padRight || padUp || padDown;
             foreach (var (action, button) in buttonActions)
-                if (AnyButton(source, pad, action)) buttonsDown |= button;
+                if (AnyButton(source, pad, action)) { buttonsDown |= button; anyPad = true; }
 
             // Pads report y down; the control paths take y up the screen.
             var s = new Vector2(source.Axis(pad, GamepadAxis.LeftX), -source.Axis(pad, GamepadAxis.LeftY));
             if (!float.IsFinite(s.X) || !float.IsFinite(s.Y)) s = Vector2.Zero;
             StickFlick(pad, s.X, now);
-            if (s.Length() > StickDeadZone) stick += s;
+            if (s.Length() > StickDeadZone) { stick += s; anyPad = true; }
         }
+        // A key held while the pad rests counts as the keyboard, and the other way round.
+        if (anyKey != anyPad) PadInUse = anyPad;
 
         // Keyboard: a direction's press edge with Shift held, or its second tap, flicks.
         if (left && !leftWas) { if (dash || now - lastLeftTap <= DoubleTapSeconds) { pendingFlick = -1; lastLeftTap = double.NegativeInfinity; } else lastLeftTap = now; }

@@ -46,6 +46,28 @@ public sealed class HostSettingsStore : ISettingsStore
         }
     }
 
+    public bool HitImpact
+    {
+        get => settings.hitImpact;
+        set
+        {
+            if (settings.hitImpact == value) return;
+            settings.hitImpact = value;
+            Changed();
+        }
+    }
+
+    public bool KeepBodies
+    {
+        get => settings.keepBodies;
+        set
+        {
+            if (settings.keepBodies == value) return;
+            settings.keepBodies = value;
+            Changed();
+        }
+    }
+
     public string? Language
     {
         get => settings.language;
@@ -54,6 +76,18 @@ public sealed class HostSettingsStore : ISettingsStore
             var v = value is "ko" or "en" ? value : null;
             if (settings.language == v) return;
             settings.language = v;
+            Changed();
+        }
+    }
+
+    public TouchControlsMode TouchControls
+    {
+        get => Settings.TouchControlsOf(settings.touchControls);
+        set
+        {
+            var name = Settings.TouchControlsName(value);
+            if (settings.touchControls == name) return;
+            settings.touchControls = name;
             Changed();
         }
     }

@@ -37,6 +37,7 @@ public sealed class RaylibInput
     public void Fill(Input input, bool swallowControls = false)
     {
         input.Controls = mapper.Take();
+        input.PadInUse = mapper.PadInUse;
         if (swallowControls) input.Controls = default;
         input.BackPressed = input.Controls.IsPressed(ControlButton.Pause);
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using SideBrawl.Engine;
 
 namespace SideBrawl.Host;
 
@@ -22,10 +23,16 @@ public sealed class Settings
 {
     public VolumeSettings volume { get; set; } = new();
     public bool fullscreen { get; set; }
+    /// <summary>Hit-stop and the flash on the one hit.</summary>
+    public bool hitImpact { get; set; } = true;
+    /// <summary>Bodies stay on the road instead of sinking into it.</summary>
+    public bool keepBodies { get; set; }
     /// <summary>A font file with Hangul glyphs; null to search the system.</summary>
     public string? fontPath { get; set; }
     /// <summary>"ko" or "en" to override the system language; null to follow it.</summary>
     public string? language { get; set; }
+    /// <summary>The on-screen buttons: "auto" (shown once the mouse or a finger plays), "on" or "off".</summary>
+    public string touchControls { get; set; } = "auto";
     public BindingSettings bindings { get; set; } = new();
 
     static readonly JsonSerializerOptions json = new()
@@ -95,6 +102,11 @@ public sealed class Settings
             warn($"settings: language must be \"ko\", \"en\" or null, not \"{language}\"; following the system");
             language = null;
         }
+        if (touchControls is not ("auto" or "on" or "off"))
+        {
+            warn($"settings: touchControls must be \"auto\", \"on\" or \"off\", not \"{touchControls}\"; using \"auto\"");
+            touchControls = "auto";
+        }
         if (string.IsNullOrWhiteSpace(fontPath)) fontPath = null;
         bindings ??= new BindingSettings();
         bindings.keys ??= new();
@@ -102,6 +114,20 @@ public sealed class Settings
         foreach (var (action, names) in ControlBindings.DefaultKeyNames) bindings.keys.TryAdd(action, names);
         foreach (var (action, names) in ControlBindings.DefaultPadNames) bindings.pad.TryAdd(action, names);
     }
+
+    public static TouchControlsMode TouchControlsOf(string name) => name switch
+    {
+        "on" => TouchControlsMode.On,
+        "off" => TouchControlsMode.Off,
+        _ => TouchControlsMode.Auto,
+    };
+
+    public static string TouchControlsName(TouchControlsMode mode) => mode switch
+    {
+        TouchControlsMode.On => "on",
+        TouchControlsMode.Off => "off",
+        _ => "auto",
+    };
 
     static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 

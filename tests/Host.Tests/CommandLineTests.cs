@@ -11,7 +11,7 @@ public class CommandLineTests
     public void Defaults_without_flags()
     {
         var o = Parse("");
-        Assert.Equal("Sandbox", o.Scene);
+        Assert.Equal("First", o.Scene);
         Assert.Equal(1, o.Seed);
         Assert.Null(o.Frames);
         Assert.False(o.Headless);

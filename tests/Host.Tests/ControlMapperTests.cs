@@ -155,6 +155,26 @@ public class ControlMapperTests
     }
 
     [Fact]
+    public void The_device_in_use_is_the_one_touched_last_and_rest_changes_nothing()
+    {
+        var source = new FakeControls();
+        var mapper = new ControlMapper(ControlBindings.Defaults);
+        source.Pads.Add(0);
+        Frame(mapper, source, 0);
+        Assert.False(mapper.PadInUse);                                   // a pad plugged in is not yet in use
+        source.Axes[(0, GamepadAxis.LeftX)] = 0.9f;
+        Frame(mapper, source, 0.05);
+        Assert.True(mapper.PadInUse);
+        source.Axes.Clear();
+        Frame(mapper, source, 0.10);
+        Assert.True(mapper.PadInUse);                                    // let go: still the pad
+        source.Axes[(0, GamepadAxis.LeftX)] = 0.1f;                      // a resting stick's drift is no use
+        source.Keys.Add(KeyboardKey.J);
+        Frame(mapper, source, 0.15);
+        Assert.False(mapper.PadInUse);
+    }
+
+    [Fact]
     public void Bindings_come_from_settings_names_and_bad_names_warn()
     {
         var warnings = new List<string>();

@@ -62,6 +62,12 @@ public class ControlPathTests : IDisposable
         if (way == "touch")
         {
             var button = new Vector2(1150, 130);   // the attack button, 130 in from the bottom-right corner
+            // On a desktop the buttons wait for a first touch on the street to show.
+            play.World.Input.Touches.Add(new Touch { id = 0, position = new Vector2(300, 300), phase = TouchPhase.Began });
+            play.World.StepFrame();
+            play.World.Input.Touches[0] = new Touch { id = 0, position = new Vector2(300, 300), phase = TouchPhase.Ended };
+            play.World.StepFrame();
+            play.World.Input.Touches.Clear();
             play.World.Input.Touches.Add(new Touch { id = 0, position = button, phase = TouchPhase.Began });
             play.World.StepFrame();
             play.World.Input.Touches[0] = new Touch { id = 0, position = button, phase = TouchPhase.Ended };

@@ -100,7 +100,7 @@ public class SessionTests : IDisposable
         var options = new Options { Headless = true, Frames = 1, Language = "ko", HeroClass = "Berserker", Enemies = 12, God = true, Seed = 4 };
         using var session = new Session(options, TestContent.Library);
         var launch = session.World.Launch;
-        Assert.Equal(("Berserker", 12, true, 4, "Sandbox"), (launch.HeroClass, launch.Enemies, launch.God, launch.Seed, launch.Scene));
+        Assert.Equal(("Berserker", 12, true, 4, "First"), (launch.HeroClass, launch.Enemies, launch.God, launch.Seed, launch.Scene));
         Assert.True(session.World.Device.IsKorean);
         Assert.Equal(4, session.World.Random.Seed);
     }

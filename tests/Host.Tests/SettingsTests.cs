@@ -1,3 +1,5 @@
+using SideBrawl.Engine;
+
 namespace SideBrawl.Host.Tests;
 
 public class SettingsTests : IDisposable
@@ -48,10 +50,31 @@ public class SettingsTests : IDisposable
         Assert.Null(s.language);
         Assert.Null(s.fontPath);
         Assert.True(s.fullscreen);
+        Assert.True(s.hitImpact);                // a file from before these settings keeps the impact
+        Assert.False(s.keepBodies);
         Assert.Equal(new[] { "Space" }, s.bindings.keys["attack"]);
         Assert.Equal(new[] { "K", "X" }, s.bindings.keys["jump"]);
         Assert.Equal(new[] { "A" }, s.bindings.pad["attack"]);
         Assert.Single(warnings, w => w.Contains("language"));
+    }
+
+    [Theory]
+    [InlineData("\"on\"", TouchControlsMode.On, 0)]
+    [InlineData("\"off\"", TouchControlsMode.Off, 0)]
+    [InlineData("\"sometimes\"", TouchControlsMode.Auto, 1)]
+    [InlineData("null", TouchControlsMode.Auto, 1)]
+    public void The_touch_buttons_setting_is_read_checked_and_written_through(string value, TouchControlsMode mode, int warned)
+    {
+        File.WriteAllText(File_, "{ \"touchControls\": " + value + " }");
+        var store = new HostSettingsStore(Settings.Load(File_, warnings.Add), File_, warnings.Add, audio: null);
+        Assert.Equal(mode, store.TouchControls);
+        Assert.Equal(warned, warnings.Count(w => w.Contains("touchControls")));
+
+        int version = store.Version;
+        var next = mode == TouchControlsMode.Off ? TouchControlsMode.On : TouchControlsMode.Off;
+        store.TouchControls = next;
+        Assert.True(store.Version > version);                 // the panel sees the change
+        Assert.Equal(next, Settings.TouchControlsOf(Settings.Load(File_, warnings.Add).touchControls));   // and it is kept
     }
 
     [Fact]

@@ -58,6 +58,8 @@ public sealed class Input
     public List<Touch> Touches { get; } = new();
     public bool BackPressed { get; set; }
     public ControlState Controls;
+    /// <summary>The latest key-or-pad input came from a pad (so help shows pad buttons); kept across frames.</summary>
+    public bool PadInUse { get; set; }
 
     public Vector2 Move => Controls.move;
     public int Flick => Controls.flick;

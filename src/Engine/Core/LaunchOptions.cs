@@ -6,7 +6,7 @@ namespace SideBrawl.Engine;
 /// </summary>
 public sealed class LaunchOptions
 {
-    public const string DefaultScene = "Sandbox";
+    public const string DefaultScene = "First";
 
     public string Scene { get; set; } = DefaultScene;
     public int Seed { get; set; } = 1;

@@ -32,7 +32,7 @@ public sealed class World : IDisposable
         Random = new GameRandom(seed);
         Log = new Log();
         Routines = new RoutineScheduler(this);
-        ActiveScene = CreateScene("Main");
+        ActiveScene = MainScene = CreateScene("Main");
     }
 
     public Clock Clock { get; }
@@ -61,7 +61,10 @@ public sealed class World : IDisposable
     public long PhysicsStepCount { get; private set; }
 
     public IReadOnlyList<Scene> Scenes => scenes;
+    /// <summary>Where new roots go; a game may point it at an additive scene so what it spawns goes with that scene.</summary>
     public Scene ActiveScene { get; private set; }
+    /// <summary>The scene of the last whole load: the one the additive scenes sit beside.</summary>
+    public Scene MainScene { get; private set; }
     public int BehaviourCount => behaviours.Count - removedBehaviours;
     public IReadOnlyList<WorldSystem> Systems => systems;
 
@@ -551,7 +554,7 @@ public sealed class World : IDisposable
             scenes.Remove(scene);
         }
         var fresh = CreateScene(name);
-        ActiveScene = fresh;
+        ActiveScene = MainScene = fresh;
         PopulateScene(fresh, loader);
         return fresh;
     }
@@ -621,7 +624,7 @@ public sealed class World : IDisposable
         DestroySceneObjects(scene);
         scene.IsLoaded = false;
         scenes.Remove(scene);
-        if (ActiveScene == scene) ActiveScene = scenes.Find(s => s.Name != KeptSceneName) ?? CreateScene("Main");
+        if (ActiveScene == scene) ActiveScene = MainScene.IsLoaded ? MainScene : scenes.Find(s => s.Name != KeptSceneName) ?? CreateScene("Main");
     }
 
     /// <summary>Every live root of every scene, depth first, for tools and lookups by name.</summary>

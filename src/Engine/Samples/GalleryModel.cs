@@ -21,12 +21,15 @@ public sealed class GalleryModel : Behaviour
     static readonly int speedId = Animator.ParameterId("speed");
     static readonly int isJumpId = Animator.ParameterId("isJump");
     Animator? animator;
+    bool drivesSpeed;
     Vector3 ground;
     float clock;
 
     public override void OnCreate()
     {
         animator = Owner.GetInChildren<Animator>();
+        // A model shown under a controller of its own (a cut scene's) only wants the dressing.
+        drivesSpeed = animator is not null && animator.HasParameter("speed");
         ground = Transform.LocalPosition;
         if (kit >= 0) Dress(Transform);
     }
@@ -45,7 +48,7 @@ public sealed class GalleryModel : Behaviour
     public override void OnFrame()
     {
         if (animator is null) return;
-        animator.SetInteger(speedId, speed);
+        if (drivesSpeed) animator.SetInteger(speedId, speed);
         if (hopEvery <= 0f) return;
         clock += Clock.DeltaTime;
         float t = clock % hopEvery;

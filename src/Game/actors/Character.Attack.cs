@@ -10,6 +10,9 @@ public partial class Character
     const float ComboRestTime = 1.2f;
     const float SpecialCostShare = 0.1f;
 
+    /// <summary>The hit moment (0 first) of the attack event last sent: the swing of a combo its blows belong to.</summary>
+    [NotContent] public int hitMoment;
+
     static readonly int[] fanOf3 = { -20, 20 };
     static readonly int[] fanOf5 = { -40, -20, 20, 40 };
 
@@ -173,6 +176,7 @@ public partial class Character
         var weapon = stats.Alive() ? stats!.curWeapon : null;
         if (!weapon.Alive()) return;
         var moment = skill.skillEvent[eventIndex];
+        hitMoment = eventIndex;
 
         foreach (var info in moment.damageInfo)
         {

@@ -79,9 +79,13 @@ public partial class Character
         return true;
     }
 
+    /// <summary>Hits that landed (neither blocked nor ignored), so whoever struck can tell.</summary>
+    [NotContent] public int landedHits;
+
     /// <summary>Blood at the centre, a shake on a critical hit, and the hit points.</summary>
     void Bleed(Damage damage)
     {
+        landedHits++;
         if (TIFXManager.instance.Alive() && centerPos.Alive()) TIFXManager.instance!.playBlood(centerPos!.Transform.Position, bloodType);
         if (damage.isCri) Shake();
         addHP(-damage.power);

@@ -347,6 +347,14 @@ public partial class Character : Base
         if (curState == State.Normal) ChangeState(State.Run, dir);
     }
 
+    /// <summary>Ends a run on the spot: keys and pads run only while the run's direction is held.</summary>
+    public void stopRun()
+    {
+        if (curState != State.Run) return;
+        stop();
+        ChangeState(State.Normal);
+    }
+
     public void jumpCommand()
     {
         if (curState != State.Normal && curState != State.Run) return;

@@ -14,6 +14,7 @@ public sealed class DeadZone : Behaviour
         var character = other.Owner.GetInParents<Character>();
         if (!character.Alive()) return;   // props and walls fall through
         character!.takeDamageUnconditional(fall, Vector3.UnitX);
-        if (GameManager.instance.Alive()) GameManager.instance!.isFallDead = true;
+        // Only the hero's fall sends its revival back to the start; an enemy knocked into the pit changes nothing.
+        if (character is Player && GameManager.instance.Alive()) GameManager.instance!.isFallDead = true;
     }
 }

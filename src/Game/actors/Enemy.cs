@@ -45,6 +45,7 @@ public sealed class Enemy : Character
     {
         if (myArea.Alive() && myArea!.enemyCount > 0) myArea.enemyCount--;
         World.Report.Add("enemiesKilled", 1);
+        if (GameManager.instance.Alive()) GameManager.instance!.killCount++;
         if (mesh.Alive())
         {
             DropLoot(Vector3.UnitY);

@@ -67,5 +67,19 @@ public sealed class Player : Character
         if (instance == this) instance = null;
     }
 
+    /// <summary>Every hit the hero accepts goes to the run's tally, blocked ones in full.</summary>
+    public override bool takeDamage(Damage damage, Vector3 damageDir)
+    {
+        if (!base.takeDamage(damage, damageDir)) return false;
+        if (GameManager.instance.Alive()) GameManager.instance!.addDamage(damage.power);
+        return true;
+    }
+
     public override void takeDamageUnconditional(Damage damage, Vector3 damageDir) => TakeUnconditional(damage);
+
+    /// <summary>The death screen follows.</summary>
+    protected override void OnDeath()
+    {
+        if (GameManager.instance.Alive()) GameManager.instance!.playerDead();
+    }
 }

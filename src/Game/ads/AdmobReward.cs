@@ -11,6 +11,12 @@ public sealed class AdmobReward : Behaviour
 
     public void init() { }
 
+    /// <summary>The rewarded video that pays the shop's gold offer.</summary>
+    public void showGoldAd() { }
+
+    /// <summary>The rewarded video that resets the shop's stock.</summary>
+    public void showListAd() { }
+
     /// <summary>The rewarded video that revives the hero.</summary>
     public void showReviveAd() { }
 

@@ -12,6 +12,9 @@ public sealed class KeyHint : Behaviour
 
     public override void OnCreate() => text = Get<Text>();
 
+    /// <summary>Shown again (the on-screen buttons come and go): current from its first drawn frame.</summary>
+    public override void OnEnabled() => OnFrame();
+
     public override void OnFrame()
     {
         if (!texts.Due(World) || !text.Alive()) return;

@@ -16,7 +16,10 @@ public sealed class MenuNavItem
 /// <summary>
 /// Keyboard and pad focus for a menu panel, so a desktop player never needs the mouse: up and down move a
 /// ring over the items (held, they repeat), left and right adjust, attack presses the item, jump backs out.
-/// The ring shows only once the keys are used. The panel's buttons stay the one place that acts.
+/// The ring shows only once the keys are used; until then the first item, or the one its panel names on
+/// opening, has the focus. A menu of plain buttons may instead paint the focused one in the accent
+/// (<see cref="fillFocus"/>): then the focus is the menu's one highlight, seen by mouse players too, and there
+/// is no ring. The panel's buttons stay the one place that acts.
 /// </summary>
 public sealed class MenuNav : Behaviour
 {
@@ -30,6 +33,14 @@ public sealed class MenuNav : Behaviour
     /// <summary>Panels opened over this one: while one is shown, its own navigation has the keys.</summary>
     public List<SceneObject> blockers = new();
     public Vector2 focusPadding = new(12f, 12f);
+    /// <summary>For a row of buttons or the stage map: left and right move the focus as up and down do.</summary>
+    public bool sideways;
+    /// <summary>The focused button gets the accent plate and ink, the others the plain ones.</summary>
+    public bool fillFocus;
+    public Color accent = Color.White;
+    public Color accentInk = Color.Black;
+    public Color plain = Color.Black;
+    public Color plainInk = Color.White;
 
     [NotContent] public int index;
 
@@ -37,6 +48,9 @@ public sealed class MenuNav : Behaviour
     int heldDirection;
     float nextRepeat;
     bool ringShown;
+    readonly List<Graphic> inks = new();
+    /// <summary>Where each item's ink starts in <see cref="inks"/>; one more entry than items.</summary>
+    readonly List<int> inkStart = new();
 
     public override void OnEnabled()
     {
@@ -45,6 +59,7 @@ public sealed class MenuNav : Behaviour
         heldDirection = 0;
         ringShown = false;
         if (focus.Alive()) focus!.Owner.SetActive(false);
+        Paint();
     }
 
     public override void OnFrame()
@@ -69,8 +84,10 @@ public sealed class MenuNav : Behaviour
             var item = items[index];
             switch (direction)
             {
-                case 1: index = (index + items.Count - 1) % items.Count; break;   // up
-                case 2: index = (index + 1) % items.Count; break;                 // down
+                case 1: index = (index + items.Count - 1) % items.Count; Paint(); break;   // up
+                case 2: index = (index + 1) % items.Count; Paint(); break;                 // down
+                case 3 when sideways: index = (index + items.Count - 1) % items.Count; Paint(); break;
+                case 4 when sideways: index = (index + 1) % items.Count; Paint(); break;
                 case 3: Press(item?.left); break;
                 case 4: Press(item?.right); break;
             }
@@ -91,6 +108,39 @@ public sealed class MenuNav : Behaviour
         index = Math.Clamp(item, 0, items.Count - 1);
         ShowRing();
         PlaceRing();
+        Paint();
+    }
+
+    /// <summary>With <see cref="fillFocus"/>: the focused button in the accent, every other one plain.</summary>
+    void Paint()
+    {
+        if (!fillFocus) return;
+        if (inkStart.Count != items.Count + 1) CollectInks();
+        for (int i = 0; i < items.Count; i++)
+        {
+            bool on = i == index;
+            if (items[i]?.button is { } button && button.Alive() && button.Get<Image>() is { } plate) plate.color = on ? accent : plain;
+            for (int k = inkStart[i]; k < inkStart[i + 1]; k++)
+                if (inks[k].Alive()) inks[k].color = on ? accentInk : plainInk;
+        }
+    }
+
+    /// <summary>The texts and icons drawn on each button, found once.</summary>
+    void CollectInks()
+    {
+        inks.Clear();
+        inkStart.Clear();
+        var found = new List<Graphic>();
+        foreach (var item in items)
+        {
+            inkStart.Add(inks.Count);
+            if (item?.button is not { } button || !button.Alive()) continue;
+            found.Clear();
+            button.Owner.GetAllInChildren(found, includeInactive: true);
+            foreach (var g in found)
+                if (g.Owner != button.Owner) inks.Add(g);
+        }
+        inkStart.Add(inks.Count);
     }
 
     /// <summary>0 none, 1 up, 2 down, 3 left, 4 right: the stronger axis wins.</summary>
@@ -110,6 +160,7 @@ public sealed class MenuNav : Behaviour
 
     void ShowRing()
     {
+        if (fillFocus) return;
         ringShown = true;
         if (focus.Alive()) focus!.Owner.SetActive(true);
     }

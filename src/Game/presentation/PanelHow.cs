@@ -4,8 +4,8 @@ using SideBrawl.Engine.Interface;
 namespace SideBrawl.Game;
 
 /// <summary>
-/// How to play: the pictures of the controls with their labels, and under each the keys or pad buttons
-/// that do it now, so a rebound key shows here as well.
+/// How to play: the pictures of the controls with their labels, and under each how to do it on the device
+/// that plays now — the keys or pad buttons bound to it, or the touch gesture.
 /// </summary>
 public sealed class PanelHow : Behaviour
 {
@@ -54,10 +54,11 @@ public sealed class PanelHow : Behaviour
     {
         var d = World.Device;
         var s = World.Settings;
-        bool ko = d.IsKorean;
+        var control = UIManager.instance.Alive() ? UIManager.instance!.control : null;
+        var inUse = control.Alive() ? control!.DeviceInUse : s.GamepadConnected ? ControlDevice.Pad : ControlDevice.Keys;
 
         Set(title, d.Text("조작법", "HOW TO PLAY"));
-        Set(move, d.Text("왼쪽 화면 드래그", "Left screen"));
+        Set(move, inUse == ControlDevice.Touch ? d.Text("왼쪽 화면 드래그", "Left screen") : d.Text("이동", "Move"));
         Set(attack, d.Text("공격", "Attack"));
         Set(jump, d.Text("뛰기", "Jmp"));
         Set(special, d.Text("필살기", "Special attack"));
@@ -67,28 +68,59 @@ public sealed class PanelHow : Behaviour
         Set(ok, d.Text("확인", "OK"));
         Set(secondary, d.Text("보조 무기", "Arrows"));
 
-        bool pad = s.GamepadConnected;
+        switch (inUse)
+        {
+            case ControlDevice.Touch: WriteTouch(d); break;
+            case ControlDevice.Pad: WriteKeys(d, s, pad: true); break;
+            default: WriteKeys(d, s, pad: false); break;
+        }
+    }
+
+    /// <summary>A finger or the mouse: drag anywhere off the buttons, swipe to dash, the buttons bottom right.</summary>
+    void WriteTouch(Device d)
+    {
+        Set(device, d.Text("터치", "TOUCH"));
+        Set(moveKeys, d.Text("누른 채 끌기", "Press and drag"));
+        Set(dashKeys, d.Text("옆으로 빠르게 밀기", "Quick swipe sideways"));
+        Set(attackKeys, d.Text("칼 버튼", "Sword button"));
+        Set(jumpKeys, d.Text("뛰기 버튼", "Jump button"));
+        Set(specialKeys, d.Text("별 버튼", "Star button"));
+        Set(secondaryKeys, d.Text("화살 버튼", "Arrow button"));
+        Set(jumpattackKeys, d.Text("뛰는 중 칼 버튼", "Sword in the air"));
+        Set(dashattackKeys, d.Text("달리는 중 칼 버튼", "Sword while dashing"));
+        Set(pauseKeys, d.Text("일시 정지  오른쪽 위 버튼", "Pause  top-right button"));
+    }
+
+    /// <summary>Keys or a pad: the ones bound now, so a rebound key shows here as well.</summary>
+    void WriteKeys(Device d, ISettingsStore s, bool pad)
+    {
+        bool ko = d.IsKorean;
         Set(device, pad ? d.Text("게임패드", "GAMEPAD") : d.Text("키보드", "KEYBOARD"));
-        string attackMain = KeyLabels.First(s, ControlAction.Attack, ko);
         if (pad)
         {
             Set(moveKeys, d.Text("왼쪽 스틱 / 방향키", "Left stick / D-pad"));
-            Set(dashKeys, d.Text("스틱을 옆으로 튕기기", "Flick the stick sideways"));
+            Set(dashKeys, d.Text("스틱을 옆으로 튕기기\n(누른 채)", "Flick the stick sideways\n(hold)"));
         }
         else
         {
             Set(moveKeys, MoveKeys(s, ko));
             string dashKey = KeyLabels.First(s.KeyNames(ControlAction.Dash), ko, false);
-            Set(dashKeys, ko ? dashKey + " + 방향\n또는 방향 두 번" : dashKey + " + direction\nor a double tap");
+            Set(dashKeys, ko ? dashKey + " + 방향\n또는 방향 두 번 (누른 채)" : dashKey + " + direction\nor double tap (hold)");
         }
-        Set(attackKeys, KeyLabels.Join(s, ControlAction.Attack, ko));
-        Set(jumpKeys, KeyLabels.Join(s, ControlAction.Jump, ko));
-        Set(specialKeys, KeyLabels.Join(s, ControlAction.Special, ko));
-        Set(secondaryKeys, KeyLabels.Join(s, ControlAction.Secondary, ko));
+        string attackMain = Label(s, ControlAction.Attack, ko, pad, first: true);
+        Set(attackKeys, Label(s, ControlAction.Attack, ko, pad));
+        Set(jumpKeys, Label(s, ControlAction.Jump, ko, pad));
+        Set(specialKeys, Label(s, ControlAction.Special, ko, pad));
+        Set(secondaryKeys, Label(s, ControlAction.Secondary, ko, pad));
         Set(jumpattackKeys, ko ? "뛰는 중 " + attackMain : attackMain + " in the air");
         Set(dashattackKeys, ko ? "달리는 중 " + attackMain : attackMain + " while dashing");
-        string pauseKey = KeyLabels.First(s, ControlAction.Pause, ko);
-        Set(pauseKeys, d.Text("일시 정지  ", "Pause  ") + pauseKey);
+        Set(pauseKeys, d.Text("일시 정지  ", "Pause  ") + Label(s, ControlAction.Pause, ko, pad, first: true));
+    }
+
+    static string Label(ISettingsStore s, ControlAction action, bool ko, bool pad, bool first = false)
+    {
+        var names = pad ? s.PadNames(action) : s.KeyNames(action);
+        return first ? KeyLabels.First(names, ko, pad) : KeyLabels.Join(names, ko, pad);
     }
 
     /// <summary>

@@ -4,9 +4,10 @@ using SideBrawl.Engine.Interface;
 namespace SideBrawl.Game;
 
 /// <summary>
-/// The settings, reached from the pause panel: master, music and effects volume, the window mode, the
-/// language and the keys. It reads and writes the host's settings through the world's settings store and
-/// rewrites its texts only when the store or the language changed.
+/// The settings, reached from the pause panel: master, music and effects volume, the window mode, the touch
+/// buttons, the hit impact and whether bodies stay, the language and the keys. It reads and writes the host's
+/// settings through the world's settings store and rewrites its texts only when the store or the language
+/// changed.
 /// </summary>
 public sealed class PanelSettings : Behaviour
 {
@@ -28,6 +29,18 @@ public sealed class PanelSettings : Behaviour
     public Text? fullscreenValue;
     public Image? fullscreenSwitch;
     public RectTransform? fullscreenKnob;
+    public Text? hitImpactLabel;
+    public Text? hitImpactValue;
+    public Image? hitImpactSwitch;
+    public RectTransform? hitImpactKnob;
+    public Text? keepBodiesLabel;
+    public Text? keepBodiesValue;
+    public Image? keepBodiesSwitch;
+    public RectTransform? keepBodiesKnob;
+    /// <summary>The on-screen buttons: auto, on, off — the label, the plates and their texts.</summary>
+    public Text? touchLabel;
+    public List<Image> touchChoices = new();
+    public List<Text> touchTexts = new();
     public Text? languageLabel;
     /// <summary>System, Korean, English: the plates and their texts.</summary>
     public List<Image> languageChoices = new();
@@ -65,6 +78,15 @@ public sealed class PanelSettings : Behaviour
     public void volumeUp(int which) => SetVolume(which, Volume(which) + VolumeStep);
 
     public void toggleFullscreen() => Store.Fullscreen = !Store.Fullscreen;
+    public void toggleHitImpact() => Store.HitImpact = !Store.HitImpact;
+    public void toggleKeepBodies() => Store.KeepBodies = !Store.KeepBodies;
+
+    /// <summary>0 auto (shown while a finger or the mouse plays), 1 always, 2 never.</summary>
+    public void setTouchControls(int which) =>
+        Store.TouchControls = Enum.IsDefined((TouchControlsMode)which) ? (TouchControlsMode)which : TouchControlsMode.Auto;
+
+    public void touchControlsPrevious() => setTouchControls(((int)Store.TouchControls + 2) % 3);
+    public void touchControlsNext() => setTouchControls(((int)Store.TouchControls + 1) % 3);
 
     /// <summary>0 follows the system, 1 Korean, 2 English; the change shows at once.</summary>
     public void setLanguage(int which)
@@ -125,21 +147,21 @@ public sealed class PanelSettings : Behaviour
 
         Set(displayTitle, d.Text("화면", "DISPLAY"));
         Set(fullscreenLabel, d.Text("전체 화면", "Fullscreen"));
-        Set(fullscreenValue, s.Fullscreen ? d.Text("켜짐", "On") : d.Text("꺼짐", "Off"));
-        if (fullscreenSwitch.Alive()) fullscreenSwitch!.color = s.Fullscreen ? accent : plain;
-        if (fullscreenKnob.Alive())
-            fullscreenKnob!.anchoredPosition = new Vector2(s.Fullscreen ? knobTravel : -knobTravel, fullscreenKnob.anchoredPosition.Y);
+        SwitchRow(fullscreenValue, fullscreenSwitch, fullscreenKnob, s.Fullscreen, d);
+        Set(hitImpactLabel, d.Text("타격 멈춤·번쩍임", "Hit-stop & flash"));
+        SwitchRow(hitImpactValue, hitImpactSwitch, hitImpactKnob, s.HitImpact, d);
+        Set(keepBodiesLabel, d.Text("쓰러진 적 남기기", "Keep bodies"));
+        SwitchRow(keepBodiesValue, keepBodiesSwitch, keepBodiesKnob, s.KeepBodies, d);
+
+        Set(touchLabel, d.Text("터치 버튼", "Touch buttons"));
+        Choices(touchChoices, touchTexts, (int)s.TouchControls);
+        for (int i = 0; i < touchTexts.Count; i++)
+            Set(touchTexts[i], i switch { 0 => d.Text("자동", "Auto"), 1 => d.Text("켜기", "On"), _ => d.Text("끄기", "Off") });
 
         Set(languageLabel, d.Text("언어", "LANGUAGE"));
-        int chosen = LanguageIndex();
-        for (int i = 0; i < languageChoices.Count; i++)
-            if (languageChoices[i].Alive()) languageChoices[i].color = i == chosen ? accent : plain;
+        Choices(languageChoices, languageTexts, LanguageIndex());
         for (int i = 0; i < languageTexts.Count; i++)
-        {
-            if (!languageTexts[i].Alive()) continue;
-            languageTexts[i].text = i switch { 0 => d.Text("시스템", "System"), 1 => "한국어", _ => "English" };
-            languageTexts[i].color = i == chosen ? accentText : plainText;
-        }
+            Set(languageTexts[i], i switch { 0 => d.Text("시스템", "System"), 1 => "한국어", _ => "English" });
 
         Set(keysTitle, d.Text("키 설정", "KEYS"));
         foreach (var row in keyRows)
@@ -171,6 +193,22 @@ public sealed class PanelSettings : Behaviour
         ControlAction.Secondary => d.Text("보조 무기", "Arrows"),
         _ => d.Text("일시 정지", "Pause"),
     };
+
+    void SwitchRow(Text? value, Image? plate, RectTransform? knob, bool on, Device d)
+    {
+        Set(value, on ? d.Text("켜짐", "On") : d.Text("꺼짐", "Off"));
+        if (plate.Alive()) plate!.color = on ? accent : plain;
+        if (knob.Alive()) knob!.anchoredPosition = new Vector2(on ? knobTravel : -knobTravel, knob.anchoredPosition.Y);
+    }
+
+    /// <summary>A row of plates of which one is chosen: the chosen one in the accent.</summary>
+    void Choices(List<Image> plates, List<Text> texts, int chosen)
+    {
+        for (int i = 0; i < plates.Count; i++)
+            if (plates[i].Alive()) plates[i].color = i == chosen ? accent : plain;
+        for (int i = 0; i < texts.Count; i++)
+            if (texts[i].Alive()) texts[i].color = i == chosen ? accentText : plainText;
+    }
 
     static void VolumeRow(Image? fill, Text? value, float v)
     {

@@ -8,7 +8,8 @@ namespace SideBrawl.Game;
 /// <summary>
 /// An enemy's floating hit-point bar: hidden until its hit points change, then shown over the enemy's
 /// marker for 2 s after the latest change. Expects its rectangle anchored at the centre of its canvas with
-/// the pivot on its left edge, so the offset of half its width centres it on the marker.
+/// the pivot on its left edge, so the offset of half its width centres it on the marker. A bar that would
+/// cover another one is lifted above it by the bar layer.
 /// </summary>
 public sealed class TIHPBar : Behaviour
 {
@@ -25,6 +26,7 @@ public sealed class TIHPBar : Behaviour
     [NotContent] public RoutineHandle cur;
 
     RenderRegistry? cameras;
+    Vector2 size;
 
     public void init(RectTransform cv, SceneObject? targetObj)
     {
@@ -32,7 +34,8 @@ public sealed class TIHPBar : Behaviour
         Owner.SetParent(cv.Owner, keepWorld: false);
         Transform.LocalScale = Vector3.One;
         canvas = cv;
-        offset = new Vector2((rectTransform?.Size.X ?? 0f) * 0.5f, 0f);
+        size = rectTransform?.Size ?? Vector2.Zero;
+        offset = new Vector2(size.X * 0.5f, 0f);
         originalWidth = gauge.Alive() && gauge!.RectTransform is { } g ? g.Size.X : 0f;
         Show(false);
         target = targetObj?.Transform;
@@ -78,8 +81,15 @@ public sealed class TIHPBar : Behaviour
         var camera = cameras?.MainCamera;
         if (camera is null || !canvas.Alive() || !rectTransform.Alive()) return;
         var v = camera.WorldToViewport(target!.Position);
-        var size = canvas!.Size;
-        rectTransform!.anchoredPosition = new Vector2(v.X * size.X - size.X * 0.5f, v.Y * size.Y - size.Y * 0.5f) - offset;
+        var layer = canvas!.Size;
+        var at = new Vector2(v.X * layer.X - layer.X * 0.5f, v.Y * layer.Y - layer.Y * 0.5f) - offset;
+        var bars = HPBarManager.instance;
+        if (bars.Alive())
+        {
+            var natural = new UiRect(at.X + layer.X * 0.5f, at.Y + layer.Y * 0.5f - size.Y * 0.5f, size.X, size.Y);
+            at.Y += bars!.placeBar(natural).y - natural.y;
+        }
+        rectTransform!.anchoredPosition = at;
     }
 
     void Show(bool on)

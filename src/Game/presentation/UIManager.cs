@@ -14,6 +14,7 @@ public sealed class UIManager : Behaviour
     public RectTransform? hpCanvas;
     public TIHPBar? hpbar;
     public PanelHud? hud;
+    public PanelShop? shop;
     public PanelClear? clear;
     public PanelDead? dead;
     public PanelMsg? msg;
@@ -21,6 +22,7 @@ public sealed class UIManager : Behaviour
     public PanelFade? fade;
     public PanelHow? tutor;
     public PanelMap? map;
+    public PanelReward? reward;
     public RectTransform? coinTarget;
     public List<CoinMove> coins = new();
     /// <summary>The pause panel, opened by the HUD's pause button and by the pause key.</summary>

@@ -21,4 +21,19 @@ public sealed class AreaManager : Behaviour
         oldIndex = k;
         return areas[k] is null ? null : World.Instantiate(areas[k]);
     }
+
+    /// <summary>Prepares the area placed by hand in the stage (the first one found) and one drawn area at each of its markers.</summary>
+    public static void placeAreas(Stage stage, AreaManager? areaManager, int level)
+    {
+        stage.Owner.GetInChildren<Area>()?.init();
+        foreach (var marker in stage.areaPos)
+        {
+            if (marker is null || !marker.Owner.Alive() || !areaManager.Alive()) continue;
+            var placed = areaManager!.getArea(level);
+            if (placed is null) continue;
+            placed.SetParent(marker.Owner, keepWorld: false);
+            placed.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+            placed.Get<Area>()?.init();
+        }
+    }
 }

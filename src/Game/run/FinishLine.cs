@@ -13,5 +13,8 @@ public sealed class FinishLine : Behaviour
         if (box is null) return;
         World.DestroyNow(box);   // it fires once
         World.Report.Set("stageFinished", true);
+        // The sequence runs here, so it ends with the stage if the stage goes first.
+        var run = GameManager.instance;
+        if (run.Alive() && run!.IsRunning) StartRoutine(run.OnStageFinish());
     }
 }

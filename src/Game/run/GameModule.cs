@@ -6,5 +6,5 @@ namespace SideBrawl.Game;
 internal static class GameModule
 {
     [ModuleInitializer]
-    internal static void Register() => InputDrivers.Register("bot", context => new PlayerBot(context.Seed));
+    internal static void Register() => InputDrivers.Register("bot", context => new MenuBot(context.Seed));
 }

@@ -8,6 +8,24 @@ public sealed class HeroKit
     public SceneObject? hero;
     public SceneObject[] gear = Array.Empty<SceneObject>();
     public SceneObject? weapon;
+
+    /// <summary>Puts the kit on the hero, full health, the main weapon and the shield in hand.</summary>
+    public void equip(Player player)
+    {
+        var stats = player.stats;
+        if (!stats.Alive()) return;
+        var world = player.World;
+        foreach (var template in gear)
+        {
+            if (template is null) continue;
+            var piece = world.Instantiate(template).Get<Gear>();
+            if (piece is not null) stats!.equipGear(piece);
+        }
+        if (weapon is not null && world.Instantiate(weapon).Get<WeaponBase>() is { } w) stats!.equipWeapon(w);
+        stats!.updateStats();
+        stats.curHP = stats.maxHP;
+        player.showWeapon(true, false, true);
+    }
 }
 
 /// <summary>
@@ -22,7 +40,7 @@ public sealed class HeroSpawn : Behaviour
 
     public override void OnCreate()
     {
-        var charClass = ChosenClass();
+        var charClass = ChosenClass(World);
         int index = (int)charClass;
         if (index >= heroes.Length || heroes[index]?.hero is null) return;
         var kit = heroes[index];
@@ -31,7 +49,7 @@ public sealed class HeroSpawn : Behaviour
         if (player is not null)
         {
             player.charClass = charClass;
-            Equip(player, kit);
+            kit.equip(player);
         }
         if (TICam.instance.Alive())
         {
@@ -52,25 +70,10 @@ public sealed class HeroSpawn : Behaviour
         hud.updateGold();
     }
 
-    void Equip(Player player, HeroKit kit)
+    /// <summary>The class given at launch, else the one chosen on the selection screen, else the Knight.</summary>
+    public static CharClass ChosenClass(World world)
     {
-        var stats = player.stats;
-        if (!stats.Alive()) return;
-        foreach (var template in kit.gear)
-        {
-            if (template is null) continue;
-            var gear = World.Instantiate(template).Get<Gear>();
-            if (gear is not null) stats!.equipGear(gear);
-        }
-        if (kit.weapon is not null && World.Instantiate(kit.weapon).Get<WeaponBase>() is { } weapon) stats!.equipWeapon(weapon);
-        stats!.updateStats();
-        stats.curHP = stats.maxHP;
-        player.showWeapon(true, false, true);
-    }
-
-    CharClass ChosenClass()
-    {
-        if (Enum.TryParse<CharClass>(World.Launch.HeroClass, ignoreCase: true, out var launched)) return launched;
+        if (Enum.TryParse<CharClass>(world.Launch.HeroClass, ignoreCase: true, out var launched)) return launched;
         return DataManager.instance.Alive() ? DataManager.instance!.selectedClass : CharClass.Knight;
     }
 }

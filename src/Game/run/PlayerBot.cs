@@ -173,11 +173,10 @@ public sealed class PlayerBot : IInputDriver
         dashing = false;
         if (!finishAhead)
         {
-            // The stage is done: stop a run and wait for what comes next.
-            if (hero.curState == Character.State.Run) controls.move = new Vector2(0f, 0.1f);
+            // The stage is done: letting go stops a run; wait for what comes next.
             return;
         }
-        if (hero.curState == Character.State.Run) return;   // let a run carry on
+        if (hero.curState == Character.State.Run) { HoldRun(hero, ref controls); return; }   // a run lasts while held
         if (PropAhead(hero) is { } prop)
         {
             // Crates and barrels hold gold and potions: stand just short of one, facing it, and break it.
@@ -206,6 +205,7 @@ public sealed class PlayerBot : IInputDriver
         if (hero.curState == Character.State.Run)
         {
             // A dash towards the foe ends in a dash attack once it is close.
+            HoldRun(hero, ref controls);
             if (MathF.Abs(dx) < 2.2f || MathF.Sign(hero.eyeDir.X) != MathF.Sign(side)) Press(ref controls, ControlButton.Attack);
             return;
         }
@@ -231,7 +231,7 @@ public sealed class PlayerBot : IInputDriver
             else if (lined && MathF.Abs(dx) is > 3f and < 6f && roll < 0.03f && !dashing && !foe.ironWill)
             {
                 dashing = true;
-                controls.move = Vector2.Zero;
+                controls.move = new Vector2(side, 0f);
                 controls.flick = (int)side;
             }
             else if (lined && MathF.Abs(dx) is > 2f and < 3.2f && roll < 0.02f)
@@ -259,6 +259,9 @@ public sealed class PlayerBot : IInputDriver
         else if (frame - lastPress >= ComboPressGap)
             Press(ref controls, ControlButton.Attack);
     }
+
+    /// <summary>A keyboard run lasts while its direction is held.</summary>
+    static void HoldRun(Player hero, ref ControlState controls) => controls.move = new Vector2(MathF.Sign(hero.eyeDir.X), 0f);
 
     /// <summary>
     /// A foe that swings through blows is worn down with arrows from a few steps off first: the bot keeps its

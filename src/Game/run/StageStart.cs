@@ -15,16 +15,7 @@ public sealed class StageStart : Behaviour
     public override void OnFirstFrame()
     {
         if (!stage.Alive()) return;
-        stage!.Owner.GetInChildren<Area>()?.init();
-        foreach (var marker in stage.areaPos)
-        {
-            if (marker is null || !marker.Owner.Alive() || !areaManager.Alive()) continue;
-            var placed = areaManager!.getArea(level);
-            if (placed is null) continue;
-            placed.SetParent(marker.Owner, keepWorld: false);
-            placed.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-            placed.Get<Area>()?.init();
-        }
+        AreaManager.placeAreas(stage!, areaManager, level);
         var cam = TICam.instance;
         if (!cam.Alive()) return;
         if (stage.limitLeft is not null && stage.limitRight is not null) cam!.setLimit(stage.limitLeft!.Position.X, stage.limitRight!.Position.X);

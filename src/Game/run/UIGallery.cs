@@ -6,7 +6,8 @@ namespace SideBrawl.Game;
 
 /// <summary>
 /// Drives the interface gallery scene: fills the HUD, hurts the enemies so their bars show, floats texts,
-/// flies coins, shows the messages and opens the panel the launch asks for (<c>--panel pause|settings|how|banners</c>).
+/// flies coins, shows the messages and opens the panel the launch asks for (<c>--panel pause|settings|how|banners</c>,
+/// and <c>map|dead|dead0|ask|victory</c> for the stage map a few steps into a run and the end-of-fight screens).
 /// With <c>--enemies N</c> it fills the street with N enemies and keeps every bar, the HUD and the texts busy,
 /// for measuring the interface's drawing time. Only galleries use it.
 /// </summary>
@@ -23,8 +24,15 @@ public sealed class UIGallery : Behaviour
     public Color enemyShirt = new(0.3f, 0.42f, 0.3f);
     public Color heroShirt = new(0.69f, 0.29f, 0.23f);
 
+    /// <summary>The run's figures the end-of-fight screens show in the gallery.</summary>
+    public int galleryLife = 3;
+    public float galleryPlaySeconds = 754f;
+    public float galleryDamage = 1234f;
+    public int galleryKills = 37;
+
     readonly List<Enemy> all = new();
     bool busy;
+    bool focusVictory;
 
     public override void OnFirstFrame()
     {
@@ -88,6 +96,11 @@ public sealed class UIGallery : Behaviour
         {
             frame++;
             if (Clock.FrameCount == panelFrame) OpenPanel(ui);
+            if (focusVictory && ui.clear.Alive() && ui.clear!.buttonNext.Alive() && ui.clear.buttonNext!.ActiveSelf)
+            {
+                focusVictory = false;
+                ui.clear.victoryWindow?.Get<MenuNav>()?.focusOn(0);
+            }
             if (busy) Busy(ui, frame);
             else
             {
@@ -134,7 +147,57 @@ public sealed class UIGallery : Behaviour
                 if (ui.pause.Alive()) ui.pause!.open();
                 if (ui.tutor.Alive()) ui.tutor!.open();
                 break;
+            case "map":
+                if (ui.map.Alive()) ShowMapAfterSteps(ui.map!);
+                break;
+            case "dead" or "dead0" or "ask":
+                if (!ui.dead.Alive()) break;
+                RunFigures().life = World.Launch.Panel == "dead0" ? 0 : galleryLife;
+                ui.dead!.open();
+                if (World.Launch.Panel == "ask")
+                {
+                    ui.dead.revive();
+                    ui.dead.askWindow?.Get<MenuNav>()?.focusOn(1);
+                }
+                else ui.dead.deadWindow?.Get<MenuNav>()?.focusOn(World.Launch.Panel == "dead0" ? 0 : 1);
+                break;
+            case "victory":
+                if (!ui.clear.Alive()) break;
+                var run = RunFigures();
+                run.startTime = Clock.Time - galleryPlaySeconds;
+                run.damageTaken = galleryDamage;
+                run.killCount = galleryKills;
+                ui.clear!.openVictory();
+                focusVictory = true;
+                break;
         }
+    }
+
+    /// <summary>The map as a run sees it two choices in: the second road, then the first.</summary>
+    static void ShowMapAfterSteps(PanelMap map)
+    {
+        map.genMap();
+        map.open();
+        for (int pick = 1; pick >= 0; pick--)
+        {
+            var next = map.curStage?.nextSlot;
+            if (next is null || next.Length == 0) break;
+            map.selectStage(next[Math.Min(pick, next.Length - 1)]);
+            map.open();
+        }
+        map.Get<MenuNav>()?.focusOn(0);
+    }
+
+    /// <summary>
+    /// The run's figures without its driver: a switched-off run manager holds lives, time and damage for the
+    /// screens to read, and never starts a run of its own.
+    /// </summary>
+    GameManager RunFigures()
+    {
+        if (GameManager.instance.Alive()) return GameManager.instance!;
+        var run = World.CreateObject("Run figures").AddComponent<GameManager>();
+        run.Enabled = false;
+        return run;
     }
 
     void HurtEnemies(float share)

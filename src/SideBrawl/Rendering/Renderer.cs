@@ -193,12 +193,14 @@ public sealed unsafe class Renderer : IDisposable
         var (mesh, scale) = MeshFor(p);
         var model = Matrix4x4.CreateScale(scale) * p.Transform.LocalToWorld;
         float unlit = p.unlit ? 1f : 0f;
+        var color = p.color;
+        p.tint?.Shade(ref color, ref unlit);
         if (unlit != currentUnlit)
         {
             Raylib.SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Float);
             currentUnlit = unlit;
         }
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.color);
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         // Raylib keeps matrices in column-vector order; System.Numerics in row-vector order.
         Raylib.DrawMesh(mesh, litMaterial, Matrix4x4.Transpose(model));
         DrawnPrimitives++;

@@ -123,4 +123,23 @@ public class SceneLoadTests
         Assert.Null(world.GetScene("Street"));
         Assert.False(world.Find("Shopkeeper")!.IsDestroyed);
     }
+
+    [Fact]
+    public void New_roots_go_to_the_active_scene_and_back_to_the_main_one_when_it_unloads()
+    {
+        var (world, _, _) = Make();
+        world.LoadSceneNow("Town");
+        world.LoadSceneAdditive("Street");
+        world.StepFrame();
+        world.SetActiveScene(world.GetScene("Street")!);
+        var spawned = world.CreateObject("Dropped coin");
+        Assert.Equal("Street", spawned.Scene!.Name);
+        Assert.Equal("Town", world.MainScene.Name);
+
+        world.UnloadScene("Street");
+        world.StepFrame();
+        Assert.True(spawned.IsDestroyed);
+        Assert.Equal("Town", world.ActiveScene.Name);
+        Assert.Equal("Town", world.CreateObject("Later").Scene!.Name);
+    }
 }

@@ -7,9 +7,11 @@ namespace SideBrawl.Game.Tests.presentation;
 
 public class ControlTests
 {
-    static (PlayUi, Player) Play()
+    /// <summary>The play interface with a hero; the on-screen buttons forced on unless a test says otherwise.</summary>
+    static (PlayUi, Player) Play(TouchControlsMode buttons = TouchControlsMode.On)
     {
         var ui = new PlayUi();
+        ui.World.Settings.TouchControls = buttons;
         var hero = ui.Spawn<Player>("gallery/hero", Vector3.Zero);
         ui.Step(2);                               // the hero is in Normal after its first frame
         hero.stats!.updateStats();
@@ -200,7 +202,7 @@ public class ControlTests
     }
 
     [Fact]
-    public void The_focus_ring_shows_once_keys_are_used_and_sits_on_the_focused_item()
+    public void The_focus_is_the_pause_menus_one_highlight_and_a_ring_only_where_rows_have_no_plate()
     {
         var (ui, _) = Play();
         using var __ = ui;
@@ -208,12 +210,22 @@ public class ControlTests
         pause.open();
         ui.Step();
         var nav = pause.Get<MenuNav>()!;
-        Assert.False(nav.focus!.Owner.ActiveSelf);          // a mouse player sees no ring
+        Assert.Null(nav.focus);
+        string[] items = { "Resume", "How", "Settings", "Home" };
+        void OnlyLit(int lit)
+        {
+            for (int i = 0; i < items.Length; i++)
+            {
+                var plate = ui.Find("Pause/Card/" + items[i]).Get<Image>()!;
+                var label = ui.Find("Pause/Card/" + items[i] + "/Label").Get<Text>()!;
+                Assert.Equal(i == lit ? nav.accent : nav.plain, plate.color);
+                Assert.Equal(i == lit ? nav.accentInk : nav.plainInk, label.color);
+            }
+        }
+        OnlyLit(0);                                          // a mouse player sees the default lit, nothing else
         ui.Controls(new ControlState { move = -Vector2.UnitY });
-        Assert.True(nav.focus.Owner.ActiveSelf);
         Assert.Equal(1, nav.index);
-        var item = ui.RectOf(ui.Find("Pause/Card/How"));
-        UiAssert.Near(item.Center, ui.RectOf(nav.focus.Owner).Center, 0.05f);
+        OnlyLit(1);
 
         ui.Step();                                            // let go
         ui.World.Input.Controls = new ControlState { move = -Vector2.UnitY };   // held: one step, a pause, repeats
@@ -223,23 +235,157 @@ public class ControlTests
         Assert.Equal(3, nav.index);
         ui.Step(8);
         Assert.Equal(0, nav.index);                          // and wraps round
+        OnlyLit(0);
+        ui.World.Input.Controls = default;
+
+        // The settings rows have no plate to light: there a ring shows once the keys are used, and the
+        // accent stays for what is chosen.
+        pause.settings();
+        ui.Step();
+        var rows = ui.Manager.settings!.Get<MenuNav>()!;
+        Assert.False(rows.focus!.Owner.ActiveSelf);
+        ui.Controls(new ControlState { move = -Vector2.UnitY });
+        Assert.True(rows.focus.Owner.ActiveSelf);
+        Assert.Equal(ui.RectOf(ui.Find("Settings/Card/Music/Label")).Center.Y, ui.RectOf(rows.focus.Owner).Center.Y, 0.05f);
+        Assert.NotEqual(rows.focus.Get<Image>()!.color, ui.Find("Settings/Card/Back").Get<Image>()!.color);
     }
 
     [Fact]
-    public void Keys_send_the_on_screen_buttons_faint_and_a_finger_brings_them_back_at_once()
+    public void The_buttons_show_once_a_finger_plays_and_go_after_some_seconds_of_keys()
     {
-        var (ui, _) = Play();
+        var (ui, _) = Play(TouchControlsMode.Auto);
         using var _ui = ui;
-        var group = ui.Manager.control!.buttons!;
-        Assert.Equal(1f, group.alpha);
+        var control = ui.Manager.control!;
+        var buttons = ui.Find("Control/Buttons");
+        Assert.False(control.ButtonsShown);                  // a desktop player starts on the keys
+        Assert.False(ui.IsDrawn(ui.Find("Control/Buttons/Attack")));
 
-        ui.Controls(new ControlState { move = new Vector2(1f, 0f) });
-        ui.StepSeconds(0.1f);
-        Assert.InRange(group.alpha, 0.6f, 0.99f);    // fading, not snapped
+        ui.Touch(TouchPhase.Began, new Vector2(300f, 300f)); // the mouse goes down on the play area
+        Assert.True(control.ButtonsShown);
+        Assert.True(ui.IsDrawn(ui.Find("Control/Buttons/Attack")));
+        Assert.True(ui.IsDrawn(ui.Find("Control/Stick")));   // and the stick sits under it
+        ui.Touch(TouchPhase.Ended, new Vector2(300f, 300f));
+        Assert.False(ui.Find("Control/Stick").ActiveSelf);
+        Assert.Equal(ControlDevice.Touch, control.DeviceInUse);
+
+        ui.World.Input.Controls = new ControlState { move = Vector2.UnitX };
+        ui.StepSeconds(control.hideAfter - 0.1f);
+        Assert.True(control.ButtonsShown);                   // a few seconds' grace
+        Assert.Equal(ControlDevice.Keys, control.DeviceInUse);
+        ui.StepSeconds(0.3f);
+        Assert.InRange(buttons.Get<CanvasGroup>()!.alpha, 0.01f, 0.99f);   // fading, not snapped
         ui.StepSeconds(1f);
-        Assert.Equal(0.35f, group.alpha, 3);
+        Assert.False(buttons.ActiveSelf);
+        ui.World.Input.Controls = default;
 
+        // Hidden, they take no touches: a tap where the attack button was is a tap on the street, and
+        // brings them back at once.
+        ui.Touch(TouchPhase.Began, attackButton);
+        Assert.True(control.ButtonsShown);
+        Assert.Equal(1f, buttons.Get<CanvasGroup>()!.alpha);
+        Assert.Equal(Character.State.Normal, Player.instance!.curState);
+
+        // A click on the HUD's pause button is no touch play.
+        ui.Touch(TouchPhase.Ended, attackButton);
+        ui.World.Input.Controls = new ControlState { move = Vector2.UnitX };
+        ui.StepSeconds(control.hideAfter + 1.5f);
+        ui.World.Input.Controls = default;
+        Assert.False(control.ButtonsShown);
+        var pauseButton = ui.RectOf(ui.Find("Hud/PauseButton")).Center;
+        ui.Touch(TouchPhase.Began, pauseButton);
+        Assert.False(control.ButtonsShown);
+    }
+
+    [Theory]
+    [InlineData(TouchControlsMode.On, true, true)]
+    [InlineData(TouchControlsMode.Off, false, false)]
+    [InlineData(TouchControlsMode.Auto, false, true)]
+    public void The_setting_forces_the_buttons_on_or_off(TouchControlsMode mode, bool atStart, bool afterATouch)
+    {
+        var (ui, _) = Play(mode);
+        using var _ui = ui;
+        var control = ui.Manager.control!;
+        Assert.Equal(atStart, control.ButtonsShown);
         ui.Touch(TouchPhase.Began, new Vector2(300f, 300f));
-        Assert.Equal(1f, group.alpha);
+        Assert.Equal(afterATouch, control.ButtonsShown);
+        Assert.Equal(mode != TouchControlsMode.Off, ui.Find("Control/Stick").ActiveSelf);
+        ui.Touch(TouchPhase.Ended, new Vector2(300f, 300f));
+        ui.World.Input.Controls = new ControlState { move = Vector2.UnitX };
+        ui.StepSeconds(control.hideAfter + 2f);
+        Assert.Equal(mode == TouchControlsMode.On, control.ButtonsShown);   // on stays on through the keys
+    }
+
+    [Fact]
+    public void The_panel_is_the_one_gate_whatever_the_buttons_show()
+    {
+        var (ui, hero) = Play(TouchControlsMode.Off);
+        using var _ = ui;
+        var control = ui.Manager.control!;
+        Assert.False(control.ButtonsShown);
+
+        // On with the buttons hidden: keys and pad buttons play.
+        ui.Controls(new ControlState { move = Vector2.UnitX });
+        Assert.Equal(Vector3.UnitX, hero.moveDir);
+        ui.Controls(PlayUi.Press(ControlButton.Attack));
+        Assert.Equal(Character.State.MainAttack, hero.curState);
+        hero.initState();
+
+        // Off (as the run does for a clear, a boss's entrance, death and the ending): nothing reaches the hero.
+        control.Owner.SetActive(false);
+        ui.Controls(new ControlState { move = -Vector2.UnitX });
+        ui.Controls(PlayUi.Press(ControlButton.Attack));
+        ui.Controls(new ControlState { move = Vector2.UnitX, flick = 1 });
+        ui.Controls(PlayUi.Press(ControlButton.Jump | ControlButton.Special | ControlButton.Secondary));
+        Gesture(ui, "B 100,100; M 100,300; E");
+        Assert.Equal(Vector3.Zero, hero.moveDir);
+        Assert.Equal(Character.State.Normal, hero.curState);
+
+        control.Owner.SetActive(true);                       // back on: the keys play again
+        ui.Controls(new ControlState { move = new Vector2(0f, 1f) });
+        Assert.Equal(Vector3.UnitZ, hero.moveDir);
+    }
+
+    [Theory]
+    [InlineData("0,0", "Normal", "0,0,0")]        // let go: the run stops where it is
+    [InlineData("1,0", "Run", "0,0,0")]           // still held: it runs on
+    [InlineData("0.7,0.7", "Run", "0,0,0")]       // held with a touch of depth: still the run's direction
+    [InlineData("-1,0", "Normal", "-1,0,0")]      // turned round: walks back
+    [InlineData("0,1", "Normal", "0,0,1")]        // steered off: walks there
+    public void A_run_from_the_keys_lasts_while_its_direction_is_held(string heldAfter, string state, string moveDir)
+    {
+        var (ui, hero) = Play();
+        using var _ = ui;
+        ui.Controls(new ControlState { move = Vector2.UnitX, flick = 1 });
+        Assert.Equal(Character.State.Run, hero.curState);
+        ui.World.Input.Controls = new ControlState { move = Vector2.UnitX };
+        ui.Step(10);
+        Assert.Equal(Character.State.Run, hero.curState);
+
+        var held = heldAfter.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        ui.World.Input.Controls = new ControlState { move = new Vector2(held[0], held[1]) };
+        ui.Step(3);
+        ui.World.Input.Controls = default;
+        Assert.Equal(Enum.Parse<Character.State>(state), hero.curState);
+        var d = moveDir.Split(',').Select(v => float.Parse(v, CultureInfo.InvariantCulture)).ToArray();
+        Assert.True(Vector3.Distance(new Vector3(d[0], d[1], d[2]), hero.moveDir) < 1e-4f, $"moveDir {hero.moveDir}");
+    }
+
+    [Fact]
+    public void A_swipe_still_dashes_on_with_no_finger_down_and_a_run_ended_by_an_attack_walks_on_with_the_key()
+    {
+        var (ui, hero) = Play();
+        using var _ = ui;
+        Gesture(ui, "B 100,100; M 160,110; E; w 20");
+        Assert.Equal(Character.State.Run, hero.curState);    // the touch rule: the dash runs until steered
+        hero.initState();
+        ui.Step();
+
+        ui.Controls(new ControlState { move = Vector2.UnitX, flick = 1 });
+        ui.World.Input.Controls = new ControlState { move = Vector2.UnitX, held = ControlButton.Attack, pressed = ControlButton.Attack };
+        ui.Step();                                            // the dash attack
+        ui.World.Input.Controls = new ControlState { move = Vector2.UnitX };
+        ui.Step();
+        Assert.NotEqual(Character.State.Run, hero.curState);
+        Assert.Equal(Vector3.UnitX, hero.moveDir);           // the key still held walks on once it is done
     }
 }

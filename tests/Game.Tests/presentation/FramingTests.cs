@@ -35,7 +35,24 @@ public class FramingTests
         var world = WorldBuilder.Create(new LaunchOptions { Seed = 13, Scene = scene, Headless = true }, content: TestWorld.Content);
         world.LoadSceneNow(scene);
         world.StepFrame();   // the stage start places its areas and sets the camera's limits
+        if (!TICam.instance.Alive())
+        {
+            // A stage of the run: the play scene brings the rig and sets the stage's limits on it.
+            var rig = world.Instantiate(TestWorld.Content.LoadTemplate("camera/rig"), Vector3.Zero, Quaternion.Identity).Get<TICam>()!;
+            var stage = world.FindAll<Stage>()[0];
+            rig.setLimit(stage.limitLeft!.Position.X, stage.limitRight!.Position.X);
+            rig.setZFollow(stage.zFollow);
+        }
         return world;
+    }
+
+    /// <summary>The sandbox, the arena and every stage of the run.</summary>
+    public static IEnumerable<object[]> Streets()
+    {
+        yield return new object[] { "Sandbox" };
+        yield return new object[] { "Arena" };
+        foreach (var name in TestWorld.Content.SceneNames())
+            if (name.StartsWith("Stage", StringComparison.Ordinal)) yield return new object[] { name };
     }
 
     /// <summary>The depths a body of <paramref name="radius"/> can reach between the road's near and far edges.</summary>
@@ -95,7 +112,10 @@ public class FramingTests
         using var world = Load("Sandbox");
         var failures = new List<string>();
         var fighters = Fighters();
-        var areas = world.FindAll<Area>();
+        var areas = new List<Area>();
+        foreach (var path in TestWorld.Content.TemplateNames())
+            if (path.StartsWith("templates/areas/"))
+                areas.Add(world.Instantiate(TestWorld.Content.LoadTemplate(path), Vector3.Zero, Quaternion.Identity).Get<Area>()!);
         Assert.NotEmpty(areas);
         Assert.NotEmpty(fighters);
         foreach (var area in areas)
@@ -124,8 +144,7 @@ public class FramingTests
     }
 
     [Theory]
-    [InlineData("Sandbox")]
-    [InlineData("Arena")]
+    [MemberData(nameof(Streets))]
     public void A_fighter_followed_along_the_street_or_at_its_end_walls_is_in_the_picture(string scene)
     {
         using var world = Load(scene);

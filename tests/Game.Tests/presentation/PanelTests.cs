@@ -235,7 +235,36 @@ public class PanelTests
         Assert.Equal("PAUSED", ui.Manager.pause.title.text);     // the panel under it follows too
         ui.Manager.tutor.open();
         Assert.Equal("Jmp", ui.Manager.tutor.jump.text);
-        Assert.Equal("Left screen", ui.Manager.tutor.move!.text);
+        Assert.Equal("Move", ui.Manager.tutor.move!.text);
+    }
+
+    [Theory]
+    [InlineData("ko", "touch", "터치", "왼쪽 화면 드래그", "옆으로 빠르게 밀기", "칼 버튼")]
+    [InlineData("en", "touch", "TOUCH", "Left screen", "Quick swipe sideways", "Sword button")]
+    [InlineData("ko", "keys", "키보드", "이동", "왼쪽 Shift + 방향\n또는 방향 두 번 (누른 채)", "J / Z")]
+    [InlineData("en", "keys", "KEYBOARD", "Move", "L-Shift + direction\nor double tap (hold)", "J / Z")]
+    [InlineData("en", "pad", "GAMEPAD", "Move", "Flick the stick sideways\n(hold)", "A")]
+    public void How_to_play_tells_the_device_that_plays(string language, string device, string badge, string move, string dash, string attack)
+    {
+        using var ui = new PlayUi(language);
+        ui.Spawn<Player>("gallery/hero", Vector3.Zero);
+        ui.Step(2);
+        switch (device)
+        {
+            case "touch": ui.Touch(TouchPhase.Began, new Vector2(300, 300)); ui.Touch(TouchPhase.Ended, new Vector2(300, 300)); break;
+            case "keys": ui.Controls(new ControlState { move = Vector2.UnitX }); break;
+            case "pad":
+                ui.World.Input.PadInUse = true;
+                ui.Controls(new ControlState { move = Vector2.UnitX });
+                break;
+        }
+        ui.Manager.pause!.open();
+        ui.Manager.pause.tutorial();
+        var how = ui.Manager.tutor!;
+        Assert.Equal(badge, how.device!.text);
+        Assert.Equal(move, how.move!.text);
+        Assert.Equal(dash, how.dashKeys!.text);
+        Assert.Equal(attack, how.attackKeys!.text);
     }
 
     [Theory]
@@ -252,25 +281,5 @@ public class PanelTests
         ui.StepSeconds(0.2f);
         Assert.True(line.Owner.ActiveSelf);
         Assert.Equal(shown, line.text);
-    }
-
-    [Theory]
-    [InlineData("ko", "시작", "버튼을 누르거나 J 키로 시작합니다")]
-    [InlineData("en", "PLAY", "Click the button or press J to start")]
-    public void The_title_stand_in_leads_back_into_the_street_with_the_attack_key(string language, string play, string hint)
-    {
-        using var world = WorldBuilder.Create(new LaunchOptions { Headless = true }, content: PlayUi.Content);
-        world.Device.Language = language;
-        world.LoadSceneNow(PanelResume.TitleScene);
-        world.StepFrame();
-        var title = world.FindAll<TitleStandIn>().Single();
-        Assert.Equal(play, title.playLabel!.text);
-        Assert.Equal(hint, title.hint!.text);
-
-        world.Input.Controls = PlayUi.Press(ControlButton.Attack);
-        world.StepFrame();
-        world.Input.Controls = default;
-        world.StepFrames(2);
-        Assert.Equal("Sandbox", world.ActiveScene.Name);
     }
 }

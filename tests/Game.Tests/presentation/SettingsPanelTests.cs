@@ -34,18 +34,55 @@ public class SettingsPanelTests
         Assert.Equal("40%", panel.effectsValue!.text);
     }
 
-    [Fact]
-    public void Fullscreen_toggles_and_the_switch_shows_it()
+    [Theory]
+    [InlineData(0, false)]   // fullscreen
+    [InlineData(1, true)]    // hit-stop and flash, on by default
+    [InlineData(2, false)]   // keep bodies
+    public void A_switch_toggles_its_setting_and_shows_it(int which, bool before)
     {
         var (ui, panel, store) = Open("ko");
         using var _ = ui;
-        Assert.Equal("꺼짐", panel.fullscreenValue!.text);
-        panel.toggleFullscreen();
+        var (value, plate, knob) = which switch
+        {
+            0 => (panel.fullscreenValue, panel.fullscreenSwitch, panel.fullscreenKnob),
+            1 => (panel.hitImpactValue, panel.hitImpactSwitch, panel.hitImpactKnob),
+            _ => (panel.keepBodiesValue, panel.keepBodiesSwitch, panel.keepBodiesKnob),
+        };
+        bool Stored() => which switch { 0 => store.Fullscreen, 1 => store.HitImpact, _ => store.KeepBodies };
+        Assert.Equal(before ? "켜짐" : "꺼짐", value!.text);
+
+        if (which == 0) panel.toggleFullscreen();
+        else if (which == 1) panel.toggleHitImpact();
+        else panel.toggleKeepBodies();
         ui.Step();
-        Assert.True(store.Fullscreen);
-        Assert.Equal("켜짐", panel.fullscreenValue.text);
-        Assert.Equal(panel.accent, panel.fullscreenSwitch!.color);
-        Assert.True(panel.fullscreenKnob!.anchoredPosition.X > 0);
+
+        Assert.Equal(!before, Stored());
+        Assert.Equal(before ? "꺼짐" : "켜짐", value.text);
+        Assert.Equal(before ? panel.plain : panel.accent, plate!.color);
+        Assert.Equal(!before, knob!.anchoredPosition.X > 0);
+    }
+
+    [Theory]
+    [InlineData("ko", "터치 버튼", "자동", "켜기", "끄기")]
+    [InlineData("en", "Touch buttons", "Auto", "On", "Off")]
+    public void The_touch_buttons_row_chooses_auto_on_or_off_and_lights_the_choice(string language, string label, string auto, string on, string off)
+    {
+        var (ui, panel, store) = Open(language);
+        using var _ = ui;
+        Assert.Equal(label, panel.touchLabel!.text);
+        Assert.Equal(new[] { auto, on, off }, panel.touchTexts.Select(t => t.text));
+        Assert.Equal(panel.accent, panel.touchChoices[0].color);     // auto by default
+
+        panel.setTouchControls(2);
+        ui.Step();
+        Assert.Equal(TouchControlsMode.Off, store.TouchControls);
+        Assert.Equal(new[] { panel.plain, panel.plain, panel.accent }, panel.touchChoices.Select(c => c.color));
+        panel.touchControlsNext();                                    // wraps round to auto
+        Assert.Equal(TouchControlsMode.Auto, store.TouchControls);
+        panel.touchControlsPrevious();
+        Assert.Equal(TouchControlsMode.Off, store.TouchControls);
+        panel.setTouchControls(7);                                    // a bad argument from content
+        Assert.Equal(TouchControlsMode.Auto, store.TouchControls);
     }
 
     [Theory]
@@ -112,12 +149,13 @@ public class SettingsPanelTests
     {
         var (ui, _, store) = Open("ko");
         using var __ = ui;
+        store.TouchControls = TouchControlsMode.On;   // the hints sit on the on-screen buttons
         var how = ui.Manager.tutor!;
         how.open();
         Assert.Equal("키보드", how.device!.text);
         Assert.Equal("J / Z", how.attackKeys!.text);
         Assert.Equal("방향키 · WASD", how.moveKeys!.text);
-        Assert.Equal("왼쪽 Shift + 방향\n또는 방향 두 번", how.dashKeys!.text);
+        Assert.Equal("왼쪽 Shift + 방향\n또는 방향 두 번 (누른 채)", how.dashKeys!.text);
         Assert.Equal("뛰는 중 J", how.jumpattackKeys!.text);
 
         store.BeginRebind(ControlAction.Attack);
@@ -127,7 +165,7 @@ public class SettingsPanelTests
         ui.Step();
         Assert.Equal("스페이스 / Z", how.attackKeys.text);
         Assert.Equal("Q → ↑ ↓ · WASD", how.moveKeys.text);    // the main left key changed, A stays second
-        Assert.Equal("스페이스", ui.Find("Control/Attack/Key").Get<Engine.Interface.Text>()!.text);
+        Assert.Equal("스페이스", ui.Find("Control/Buttons/Attack/Key").Get<Engine.Interface.Text>()!.text);
 
         store.GamepadConnected = true;            // a pad plugged in while the panel is open
         ui.Step();
@@ -135,6 +173,6 @@ public class SettingsPanelTests
         Assert.Equal("A", how.attackKeys.text);
         Assert.Equal("B", how.jumpKeys!.text);
         Assert.Equal("일시 정지  Start", how.pauseKeys!.text);
-        Assert.Equal("A", ui.Find("Control/Attack/Key").Get<Engine.Interface.Text>()!.text);
+        Assert.Equal("A", ui.Find("Control/Buttons/Attack/Key").Get<Engine.Interface.Text>()!.text);
     }
 }

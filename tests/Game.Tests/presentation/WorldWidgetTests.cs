@@ -125,6 +125,65 @@ public class WorldWidgetTests
         Assert.False(text.Owner.ActiveSelf);      // its animation's last event switched it off
     }
 
+    static bool Overlap(UiRect a, UiRect b) => a.Left < b.Right && b.Left < a.Right && a.Bottom < b.Top && b.Bottom < a.Top;
+
+    [Fact]
+    public void Bars_of_foes_side_by_side_stack_and_come_down_again_when_they_part()
+    {
+        using var ui = new PlayUi();
+        var first = Thug(ui, new Vector3(0, 0, 0));
+        var second = Thug(ui, new Vector3(0.3f, 0, 0));
+        first.addHP(-20);
+        second.addHP(-20);
+        ui.Step();
+        var a = ui.RectOf(first.hpbar!.Owner);
+        var b = ui.RectOf(second.hpbar!.Owner);
+        Assert.False(Overlap(a, b), $"{a} and {b}");
+        UiAssert.Near(Projected(ui, first.hpPos!.Transform.Position), a.Center, 0.05f);   // the first keeps its place
+        Assert.True(b.Bottom >= a.Top);                                                     // the second sits on it
+
+        second.Position = new Vector3(4, 0, 0);
+        ui.Step();
+        UiAssert.Near(Projected(ui, second.hpPos!.Transform.Position), ui.RectOf(second.hpbar.Owner).Center, 0.05f);
+    }
+
+    [Fact]
+    public void A_block_over_a_foe_whose_bar_shows_floats_clear_of_the_bar_all_the_way_up()
+    {
+        using var ui = new PlayUi();
+        var thug = Thug(ui, Vector3.Zero);
+        thug.addHP(-20);
+        ui.Step();
+        TDTextMananger.instance!.show(thug.textPos!.Transform.Position, "Block");
+        var label = TDTextMananger.instance.textList[0].tm!.Owner;
+        var bar = thug.hpbar!.Owner;
+        for (int frame = 0; frame < 40; frame++)
+        {
+            ui.Step();
+            if (!label.ActiveInHierarchy) break;
+            Assert.False(Overlap(ui.RectOf(label), ui.RectOf(bar)), $"frame {frame}: {ui.RectOf(label)} over {ui.RectOf(bar)}");
+        }
+    }
+
+    [Fact]
+    public void The_gold_coin_swells_in_place_without_covering_the_first_digit()
+    {
+        using var ui = new PlayUi();
+        ui.Data.addGold(1234567);
+        ui.Hud.updateGold();
+        var icon = ui.Find("Hud/Gold/Icon");
+        var digits = ui.RectOf(ui.Find("Hud/Gold/Value"));
+        float widest = 0f;
+        for (int frame = 0; frame < 20; frame++)
+        {
+            ui.Step();
+            var r = ui.RectOf(icon);
+            widest = MathF.Max(widest, r.width);
+            Assert.True(r.Right < digits.Left, $"frame {frame}: coin to {r.Right}, digits from {digits.Left}");
+        }
+        Assert.True(widest > 40f, $"the pulse never swelled the coin ({widest})");   // not vacuous
+    }
+
     [Fact]
     public void A_full_floating_text_pool_gives_nothing_and_changes_nothing()
     {

@@ -1,0 +1,154 @@
+using System.Numerics;
+using SideBrawl.Engine;
+
+namespace SideBrawl.Game.Tests.run;
+
+/// <summary>
+/// The play scene as data (its stage groups, the area levels, what each stage holds) and as a run: started
+/// headless, stage 1 loaded, then moved from stage to stage by the map's call to the ending gate.
+/// </summary>
+public sealed class PlayRunTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "sidebrawl-play-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+    }
+
+    static GameManager PlayManager() =>
+        TestWorld.Content.LoadSceneRoots("Play").Select(r => r.Get<GameManager>()).Single(g => g is not null)!;
+
+    [Fact]
+    public void Every_stage_group_has_an_area_level_and_its_scenes_hold_a_stage_over_a_dead_zone()
+    {
+        var manager = PlayManager();
+        Assert.Equal(6, manager.stageGroups.Length);
+        Assert.Equal(manager.stageGroups.Length, manager.areaManager!.levels.Length);
+        Assert.True(manager.stageGroups.Count(g => g.loadSceneName.Length >= 2) >= 2);
+        Assert.Equal(2, manager.players.Length);
+        Assert.All(manager.areaManager.levels, level => Assert.NotEmpty(level.areas));
+
+        for (int index = 0; index < manager.stageGroups.Length; index++)
+        {
+            var names = manager.stageGroups[index].loadSceneName;
+            Assert.InRange(names.Length, 1, 3);
+            foreach (var name in names)
+            {
+                var roots = TestWorld.Content.LoadSceneRoots(name!);
+                var stages = roots.Select(r => r.GetInChildren<Stage>()).Where(s => s is not null).ToList();
+                var stage = Assert.Single(stages)!;
+                Assert.NotNull(stage.startPos);
+                Assert.NotNull(stage.limitLeft);
+                Assert.NotNull(stage.limitRight);
+                Assert.NotNull(stage.Owner.GetInChildren<DeadZone>());
+                bool last = index == manager.stageGroups.Length - 1;
+                // The last stage ends the run at its gate; every other one at a finish line.
+                Assert.Equal(last, stage.Owner.GetInChildren<Ending>() is not null);
+                Assert.Equal(!last, stage.Owner.GetInChildren<FinishLine>() is not null);
+                var unlock = stage.Owner.GetInChildren<UnlockEvent>();
+                Assert.Equal(index == 2, unlock is not null && unlock._type == UnlockEvent.Type.Warriro);
+            }
+        }
+    }
+
+    World Play(int seed, string? heroClass = null)
+    {
+        var world = WorldBuilder.Create(new LaunchOptions { Seed = seed, Scene = "Play", Headless = true, HeroClass = heroClass }, content: TestWorld.Content);
+        world.Preferences = new Preferences(dir, world.Log);
+        world.LoadSceneNow("Play");
+        return world;
+    }
+
+    /// <summary>Steps until the run hands the controls back in a loaded stage.</summary>
+    static void StepUntilPlaying(World world, GameManager run)
+    {
+        var controls = UIManager.instance!.control!.Owner;
+        for (int i = 0; i < 600; i++)
+        {
+            world.StepFrame();
+            if (run.curStage.Alive() && controls.ActiveSelf && world.Clock.TimeScale == 1f && i > 3) return;
+        }
+        Assert.Fail("the stage never became playable");
+    }
+
+    [Theory]
+    [InlineData("Knight")]
+    [InlineData("Berserker")]
+    public void A_run_starts_in_stage_one_with_the_hero_of_the_class_in_its_kit(string heroClass)
+    {
+        using var world = Play(3, heroClass);
+        var run = GameManager.instance!;
+        StepUntilPlaying(world, run);
+
+        Assert.Equal("Stage1", run.curSceneName);
+        Assert.NotNull(world.GetScene("Stage1"));
+        var hero = run.curPlayer!;
+        Assert.Same(Player.instance, hero);
+        Assert.Equal(Enum.Parse<CharClass>(heroClass), hero.charClass);
+        Assert.True(hero.stats!.curWeapon.Alive());
+        Assert.Equal(hero.stats.maxHP, hero.stats.curHP);
+        Assert.Equal(run.curStage!.startPos!.Position.X, hero.Transform.Position.X, 1);
+        Assert.Equal(run.curStage.areaPos.Length, run.curStage.areaPos.Count(m => m.Owner.GetInChildren<Area>() is not null));
+        Assert.Equal(TICam.State.TargetFollow, TICam.instance!.curState);
+        Assert.Equal(run.curStage.limitRight!.Position.X, TICam.instance.rightLimit);
+        Assert.Equal("STAGE 1", UIManager.instance!.hud!.textStageName!.text);
+        Assert.True(world.Clock.Time - run.startTime < 1f);
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
+    [Fact]
+    public void The_map_call_moves_the_run_through_all_six_stages_to_the_ending_gate()
+    {
+        using var world = Play(5);
+        var run = GameManager.instance!;
+        StepUntilPlaying(world, run);
+        var visited = new List<string> { run.curSceneName! };
+
+        for (int index = 1; index < run.stageGroups.Length; index++)
+        {
+            string previous = run.curSceneName!;
+            var oldStage = run.curStage!;
+            var leftover = world.CreateObject("Dropped potion");   // spawned during the stage, like drops and enemies
+            run.nextStage();
+            StepUntilPlaying(world, run);
+            Assert.Equal(index, (int)run.curStageIndex);
+            Assert.True(oldStage.IsDestroyed);
+            Assert.True(leftover.IsDestroyed);
+            if (run.curSceneName != previous) Assert.Null(world.GetScene(previous));   // unloaded, with everything in it
+            Assert.NotNull(world.GetScene(run.curSceneName!));
+            Assert.Single(world.FindAll<Stage>());
+            Assert.Equal("STAGE " + (index + 1), UIManager.instance!.hud!.textStageName!.text);
+            Assert.True(run.curPlayer!.rigidBody!.useGravity);
+            Assert.Equal(run.curStage!.startPos!.Position.X, run.curPlayer.Transform.Position.X, 1);
+            visited.Add(run.curSceneName!);
+        }
+        Assert.Equal("Stage6", visited[^1]);
+        Assert.Contains(visited[2], new[] { "Stage3" });
+        Assert.Equal(0, world.ExceptionCount);
+        Assert.True(world.Report.TryGet("stageIndex", out var reported) && (double)reported == 5);
+
+        // The hero walks into the gate: the banner, then the fade, then the ending scene.
+        var gate = world.FindAll<Ending>().Single();
+        var hero = run.curPlayer!;
+        hero.Transform.Position = gate.Transform.Position with { Y = 0.1f };
+        world.StepFrames(3);
+        Assert.True(gate.enter);
+        Assert.False(UIManager.instance!.control!.Owner.ActiveSelf);
+        // The victory window opens after the banner and holds the run until its continue button.
+        var victory = UIManager.instance.clear!;
+        while (victory.curState != WindowState.Open) world.StepFrame();
+        world.StepFrames(120);
+        Assert.Equal(WindowState.Open, victory.curState);
+        victory.next();
+        float t0 = world.Clock.Time;
+        var fade = UIManager.instance.fade!;
+        while (world.Clock.Time < t0 + 2.9f) world.StepFrame();   // black before the ending loads
+        Assert.True(fade.curAlpha > 0.99f);
+        Assert.Equal(0, world.ExceptionCount);
+        if (!world.SceneLoader!.HasScene(GameManager.EndScene)) return;   // the ending scene comes with the front end
+        while (world.Clock.Time < t0 + 3.6f) world.StepFrame();
+        Assert.Equal(GameManager.EndScene, world.ActiveScene.Name);
+        Assert.Equal(0, world.ExceptionCount);
+    }
+}
