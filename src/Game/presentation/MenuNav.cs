@@ -50,6 +50,7 @@ public sealed class MenuNav : Behaviour
     int heldDirection;
     float nextRepeat;
     bool ringShown;
+    bool wasBlocked;
     readonly List<Graphic> inks = new();
     /// <summary>Where each item's ink starts in <see cref="inks"/>; one more entry than items.</summary>
     readonly List<int> inkStart = new();
@@ -63,13 +64,22 @@ public sealed class MenuNav : Behaviour
         index = 0;
         heldDirection = 0;
         ringShown = false;
+        wasBlocked = false;
         if (focus.Alive()) focus!.Owner.SetActive(false);
         Paint();
     }
 
     public override void OnFrame()
     {
-        if (Clock.FrameCount == openedFrame || Blocked() || World.Settings.Rebinding is not null || items.Count == 0)
+        bool blocked = Blocked();
+        if (blocked != wasBlocked)
+        {
+            // A panel opened over this one has the one highlight; this one gets its own back when it closes.
+            wasBlocked = blocked;
+            if (blocked) Unpaint();
+            else Paint();
+        }
+        if (Clock.FrameCount == openedFrame || blocked || World.Settings.Rebinding is not null || items.Count == 0)
         {
             heldDirection = Direction(World.Input.Controls.move);
             return;
@@ -138,10 +148,15 @@ public sealed class MenuNav : Behaviour
     /// </summary>
     public void clearItems()
     {
-        if (fillFocus && inkStart.Count == items.Count + 1)
-            for (int i = 0; i < items.Count; i++) PaintItem(i, false);
+        Unpaint();
         items.Clear();
         inkStart.Clear();
+    }
+
+    void Unpaint()
+    {
+        if (fillFocus && inkStart.Count == items.Count + 1)
+            for (int i = 0; i < items.Count; i++) PaintItem(i, false);
     }
 
     /// <summary>The texts and icons drawn on each button, found once, with their own colours.</summary>
