@@ -65,9 +65,9 @@ public sealed class CharWindow : Behaviour
         ItemText.Set(textMaxLifeValue, UIFormat.Plain((float)stats.maxHP));
         ItemText.Set(textDamageValue, ((float)stats.power).ToString("N2", invariant));
         ItemText.Set(textCriValue, ((float)stats.critical * 100f).ToString("N2", invariant) + "%");
-        ItemText.Set(textAttackSpeedValue, UIFormat.Plain((float)stats.attackSpeed * 100f));
+        ItemText.Set(textAttackSpeedValue, UIFormat.Plain(Hundredths(stats.attackSpeed)));
         ItemText.Set(textBlockValue, ((float)stats.block * 100f).ToString("N2", invariant) + "%");
-        ItemText.Set(textSpeedValue, UIFormat.Plain((float)stats.speed * 100f));
+        ItemText.Set(textSpeedValue, UIFormat.Plain(Hundredths(stats.speed)));
     }
 
     public void setInven()
@@ -111,6 +111,12 @@ public sealed class CharWindow : Behaviour
 
     /// <summary>The item page is up (the back key closes it before the window).</summary>
     public bool ItemPageShown => itemInfoWindow.Alive() && itemInfoWindow!.ActiveSelf;
+
+    /// <summary>
+    /// A fraction back in the hundredths it was authored in, truncated: 1.05 (held as 1.0499999) shows 105, not 104,
+    /// while 0.999 still shows 99.
+    /// </summary>
+    static int Hundredths(float fraction) => UIFormat.Truncate(MathF.Round(fraction * 100f, 2));
 
     static Stats? HeroStats()
     {
