@@ -1,3 +1,4 @@
+using SideBrawl.Tests;
 using System.Numerics;
 using SideBrawl.Engine;
 using SideBrawl.Engine.Rendering;
@@ -98,10 +99,12 @@ public class HitImpactTests
     {
         using var f = new Fight();
         for (int i = 0; i < 3; i++) HitImpact.Landed(f.Hero, f.Thug, HitImpact.Heft.Heavy, critical: false);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) HitImpact.Landed(f.Hero, f.Thug, HitImpact.Heft.Plain, critical: true);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(23, f.Combo.count);
+        Assert.Equal(0, Allocations.OfSteadyPass(() =>
+        {
+            for (int i = 0; i < 20; i++) HitImpact.Landed(f.Hero, f.Thug, HitImpact.Heft.Plain, critical: true);
+        }));
+        Assert.Equal(3, f.Combo.count % 20);   // every blow of every pass counted
+        Assert.True(f.Combo.count >= 43);
     }
 
     // ---- the combo counter on the heads-up display -------------------------------------------------------
