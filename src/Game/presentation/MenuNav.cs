@@ -77,7 +77,11 @@ public sealed class MenuNav : Behaviour
             // A panel opened over this one has the one highlight; this one gets its own back when it closes.
             wasBlocked = blocked;
             if (blocked) Unpaint();
-            else Paint();
+            else
+            {
+                Paint();
+                openedFrame = Clock.FrameCount;   // the press that closed the panel above is not this one's too
+            }
         }
         if (Clock.FrameCount == openedFrame || blocked || World.Settings.Rebinding is not null || items.Count == 0)
         {
