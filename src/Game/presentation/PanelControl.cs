@@ -50,6 +50,16 @@ public sealed class PanelControl : Behaviour
     /// <summary>The on-screen buttons are drawn (shown and not faded out).</summary>
     public bool ButtonsShown => buttons.Alive() && buttons!.Owner.ActiveInHierarchy && buttons.alpha > 0f;
 
+    /// <summary>
+    /// Whether the player has the hero: false while the run has put the controls panel away (an entrance, the
+    /// clear sequence, death). With no play interface at all (a test street) the hero is always played.
+    /// </summary>
+    public static bool ControlsShown()
+    {
+        var ui = UIManager.instance;
+        return !ui.Alive() || !ui!.control.Alive() || ui.control!.Owner.ActiveInHierarchy;
+    }
+
     public override void OnCreate()
     {
         ui = World.GetSystem<UiSystem>();

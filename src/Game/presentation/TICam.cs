@@ -106,7 +106,9 @@ public sealed class TICam : Behaviour
                 var goal = goalPos + offset;
                 var moved = Floor(Smoothing.SmoothDamp(t.Position, goal, ref velocity, smoothTime, dt));
                 t.Position = moved;
-                if (Vector3.Distance(moved, goal) < Arrived) curState = State.Stop;
+                // Arrival is judged against where the limits let the rig stand: a goal near a stage's end
+                // is reached at the limit instead of being chased for ever.
+                if (Vector3.Distance(Limit(moved), Limit(Floor(goal))) < Arrived) curState = State.Stop;
                 break;
             }
             case State.Event when eventCam.Alive():
@@ -145,7 +147,10 @@ public sealed class TICam : Behaviour
     Vector3 Limit(Vector3 p)
     {
         float half = HalfView();
-        float x = p.X - half < leftLimit ? leftLimit + half
+        // A street narrower than the view is framed from its middle; testing one end and then the other
+        // would throw the rig from end to end every frame.
+        float x = rightLimit - leftLimit < 2f * half ? 0.5f * (leftLimit + rightLimit)
+                : p.X - half < leftLimit ? leftLimit + half
                 : p.X + half > rightLimit ? rightLimit - half
                 : p.X;
         float z = p.Z < MinDepth ? MinDepth : p.Z;

@@ -49,6 +49,7 @@ public sealed class GameManager : Behaviour
     const float BulletStart = 0.02f, BulletGrowth = 0.04f, BulletSnap = 0.25f;
     const string ClearText = "LEVEL CLEAR";
     const float StageFadeTime = 0.2f, ArrivalFadeTime = 1f;
+    const float BossGlideLimit = 4f;
     static readonly string[] stageNames = new string[32];
 
     /// <summary>A run is on once the hero of the run has been made; the sandbox never has one.</summary>
@@ -297,6 +298,38 @@ public sealed class GameManager : Behaviour
         yield return Wait.Seconds(0.5f);
 
         ShowControls(true);
+    }
+
+    // ---- the boss entrance -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Run here on the run driver (its host outlives the event): the hero stands, the camera glides to the
+    /// boss, the name shows, and after two seconds the camera and the controls come back.
+    /// </summary>
+    public IEnumerator OnBossScene(BossEvent be)
+    {
+        // Read at once: the boss's marker may go with the event's object while the glide runs.
+        var bossAt = be.bossPos is not null && be.bossPos.Owner.Alive() ? be.bossPos.Position : be.Transform.Position;
+        string name = (World.Device.IsKorean ? be.bossNameKor : be.bossNameEng) ?? "";
+        if (curPlayer.Alive()) curPlayer!.initState();
+        ShowControls(false);
+        yield return Wait.Seconds(1f);
+
+        var cam = Cam;
+        if (cam.Alive()) cam!.MoveTo(bossAt);
+        // A glide that cannot end (the rig held off its goal) is given up after a few seconds, so the run
+        // never stays without controls.
+        float glideEnds = Clock.Time + BossGlideLimit;
+        while (cam.Alive() && cam!.curState != TICam.State.Stop && Clock.Time < glideEnds) yield return Wait.Frame;
+        PlaySound(bossSound);
+        var ui = UI;
+        if (ui.Alive() && ui!.msg.Alive()) ui.msg!.showBossName(name);
+        World.Report.Add("bossEntrances", 1);
+        yield return Wait.Seconds(2f);
+
+        if (cam.Alive()) cam!.followTarget();
+        ShowControls(true);
+        yield return Wait.Frame;
     }
 
     // ---- slow motion -----------------------------------------------------------------------------------

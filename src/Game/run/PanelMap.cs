@@ -125,6 +125,23 @@ public sealed class PanelMap : Behaviour
         if (GameManager.instance.Alive()) GameManager.instance!.nextStage();
     }
 
+    /// <summary>
+    /// The run moves on without the map (an event that ends a stage on the spot): the current node follows it
+    /// to its first successor, so the next chest pays that node's promise and the next map starts from it.
+    /// </summary>
+    public void passStage()
+    {
+        if (!curStage.Alive()) return;
+        foreach (var next in curStage!.nextSlot)
+        {
+            if (!next.Alive()) continue;
+            foreach (var rival in curStage.nextSlot)
+                if (rival.Alive()) rival.selectEnable = false;
+            curStage = next;
+            return;
+        }
+    }
+
     public void close()
     {
         curState = WindowState.Close;

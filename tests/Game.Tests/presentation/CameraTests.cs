@@ -47,14 +47,53 @@ public class CameraTests
         Assert.Equal(expectedX, cam.Transform.Position.X, 2);
     }
 
-    [Fact]
-    public void A_stage_narrower_than_the_view_sits_at_the_left_limit_plus_seven()
+    [Theory]
+    [InlineData(0f, 10f, -20f)]    // the hero left of a street narrower than the view
+    [InlineData(0f, 10f, 30f)]     // or right of it
+    [InlineData(-3f, 10.9f, 4f)]   // just under two half-views
+    public void A_stage_narrower_than_the_view_stays_at_its_middle_every_frame(float left, float right, float heroX)
     {
-        var (w, cam, hero) = Rig(0f, 10f);
+        var (w, cam, hero) = Rig(left, right);
         using var _ = w;
+        hero.Position = new Vector3(heroX, 0, 0);
         cam.followTarget();
-        Settle(w);
-        Assert.Equal(7f, cam.Transform.Position.X, 3);
+        // Once it was thrown between the two ends every frame; now each frame frames the middle.
+        for (int frame = 0; frame < 5; frame++)
+        {
+            w.StepFrames(1);
+            Assert.Equal(0.5f * (left + right), cam.Transform.Position.X, 3);
+        }
+    }
+
+    [Fact]
+    public void A_narrow_stage_under_the_real_lens_is_framed_from_its_middle()
+    {
+        using var w = TestWorld.Headless();
+        var rig = w.Spawn("camera/rig", new Vector3(0, 5, -9)).Get<TICam>()!;
+        float half = rig.HalfView();
+        rig.setLimit(-half * 0.8f, half * 0.9f);
+        var hero = w.World.CreateObject("Hero");
+        rig.setTarget(hero.Transform);
+        rig.followTarget();
+        w.StepFrames(3);
+        float a = rig.Transform.Position.X;
+        w.StepFrames(1);
+        Assert.Equal(0.05f * half, a, 3);
+        Assert.Equal(a, rig.Transform.Position.X, 4);
+    }
+
+    [Theory]
+    [InlineData(2f)]     // a goal within the half-view of the left end
+    [InlineData(38f)]    // and of the right end
+    [InlineData(20f)]    // one well inside
+    public void A_glide_to_a_goal_near_a_stage_end_arrives_at_the_limit(float goalX)
+    {
+        var (w, cam, _) = Rig(0f, 40f);
+        using var __ = w;
+        cam.MoveTo(new Vector3(goalX, 0, 0));
+        w.StepFrames(300);
+        Assert.Equal(TICam.State.Stop, cam.curState);
+        Assert.InRange(MathF.Abs(cam.Transform.Position.X - Math.Clamp(goalX, 7f, 33f)), 0f, 0.1f);
     }
 
     [Fact]
