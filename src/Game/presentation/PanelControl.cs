@@ -83,6 +83,9 @@ public sealed class PanelControl : Behaviour
     public override void OnDisabled()
     {
         keyRun = 0;
+        // The run stops the hero while the panel is away (an entrance, a stage change): a key still held
+        // when it comes back must walk him on, so it counts as newly pressed then.
+        lastKeyMove = Vector2.Zero;
         fingerOnPlayArea = false;
         ShowStick(false);
         if (!World.Launch.Headless) World.Report.Set(ShownReport, false);

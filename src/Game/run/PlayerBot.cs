@@ -6,13 +6,15 @@ namespace SideBrawl.Game;
 /// Plays the hero through the same control paths a player has: walks the street to the right, closes in
 /// on the nearest enemy, lines up in depth, and uses combos, dash and jump attacks, the special and the bow;
 /// steps out of blows it cannot break, picks up potions when hurt and gold when it is safe, and breaks the
-/// crates on its way.
+/// crates on its way; on the street it waits out spear traps, steps from under falling crates and times its
+/// crossing of a shooter's line.
 /// Its choices come from a generator of its own, so they vary by seed without touching the world's draws.
 /// </summary>
 public sealed class PlayerBot : IInputDriver
 {
     const float SightRange = 14f, Reach = 1.3f, DepthSlack = 0.35f, BowRange = 5f;
     const float PickupRange = 9f, DangerRange = 2.6f, LowHealth = 0.35f, PropStandOff = 1f;
+    const float CrateClear = 1.3f, SpearHalf = 1.1f;
     const int RescanFrames = 15, ComboPressGap = 9, StuckFrames = 24, ArrowsForTheBoss = 6;
 
     readonly GameRandom random;
@@ -20,6 +22,9 @@ public sealed class PlayerBot : IInputDriver
     readonly List<Item> items = new();
     readonly List<FieldObj> props = new();
     readonly List<FinishLine> finishes = new();
+    readonly List<SpearTrap> spears = new();
+    readonly List<Shooter> shooters = new();
+    readonly List<FallAttack> falling = new();
     bool finishAhead = true;
     int frame, lastPress, airAttackIn = -1, stuckFor, sidestepFor;
     float lastX, sidestepZ;
@@ -45,7 +50,8 @@ public sealed class PlayerBot : IInputDriver
 
         var foe = Nearest(hero);
         var pickup = WantedPickup(hero, foe);
-        if (sidestepFor > 0) Sidestep(hero, ref controls);
+        if (hero.curState is Character.State.Normal or Character.State.Run && Hazard(world, hero, ref controls)) { }
+        else if (sidestepFor > 0) Sidestep(hero, ref controls);
         else if (pickup is not null) GoTo(hero, pickup.Transform.Position, ref controls);
         else if (foe is null) Stroll(hero, ref controls);
         else if (!Dodge(hero, ref controls)) Fight(hero, foe, ref controls);
@@ -60,6 +66,9 @@ public sealed class PlayerBot : IInputDriver
         items.Clear();
         props.Clear();
         finishes.Clear();
+        spears.Clear();
+        shooters.Clear();
+        falling.Clear();
         foreach (var scene in world.Scenes)
             foreach (var root in scene.Roots)
             {
@@ -67,11 +76,73 @@ public sealed class PlayerBot : IInputDriver
                 root.GetAllInChildren(items);
                 root.GetAllInChildren(props);
                 root.GetAllInChildren(finishes);
+                root.GetAllInChildren(spears);
+                root.GetAllInChildren(shooters);
+                root.GetAllInChildren(falling);
             }
         // A finish line gives up its trigger when it fires; with none left to cross, the walk is over.
         finishAhead = finishes.Count == 0;
         foreach (var f in finishes)
             if (f.Owner.Get<Engine.Physics.BoxCollider>() is not null) finishAhead = true;
+    }
+
+    /// <summary>
+    /// The street's machines: out from under a crate that is coming down; a spear trap that is running is
+    /// waited out short of its plate and an idle one crossed at a run; a shooter's line is crossed only when
+    /// no dart will reach the hero's depth while it is on it.
+    /// </summary>
+    bool Hazard(World world, Player hero, ref ControlState controls)
+    {
+        var h = hero.Transform.Position;
+        foreach (var crate in falling)
+        {
+            if (!crate.Alive() || crate.Transform.Position.Y < 0.6f) continue;
+            var away = new Vector2(h.X - crate.Transform.Position.X, h.Z - crate.Transform.Position.Z);
+            if (away.LengthSquared() > CrateClear * CrateClear) continue;
+            controls.move = away.LengthSquared() > 1e-4f ? Vector2.Normalize(away) : new Vector2(-1f, 0f);
+            return true;
+        }
+        foreach (var trap in spears)
+        {
+            if (!trap.Alive()) continue;
+            float dx = trap.Transform.Position.X - h.X;
+            if (trap.active && dx > -SpearHalf && dx < SpearHalf + 1.4f)
+            {
+                // Running: off the plate by the nearer side, or wait short of it.
+                controls.move = dx >= SpearHalf ? Vector2.Zero : new Vector2(dx > 0f ? -1f : 1f, 0f);
+                return true;
+            }
+            if (!trap.active && dx > SpearHalf && dx < SpearHalf + 1.2f && hero.curState == Character.State.Normal)
+            {
+                controls.move = new Vector2(1f, 0f);
+                controls.flick = 1;
+                return true;
+            }
+        }
+        float now = world.Clock.Time;
+        foreach (var shooter in shooters)
+        {
+            if (!shooter.Alive() || shooter.firePos is null) continue;
+            float dx = shooter.Transform.Position.X - h.X;
+            float speed = DartSpeed(shooter);
+            if (dx < 0.2f || dx > 1.4f || speed <= 0f) continue;
+            float reach = MathF.Abs(shooter.firePos.Position.Z - h.Z) / speed;
+            bool dart = Within(shooter.lastFire + reach, now) || Within(shooter.lastFire + shooter.term + reach, now);
+            if (!dart) continue;
+            controls.move = Vector2.Zero;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>A dart reaches the hero's depth while he would be on the line (about half a second from now).</summary>
+    static bool Within(float at, float now) => at > now - 0.15f && at < now + 0.6f;
+
+    /// <summary>How fast a shooter's darts fly: one physics step of its force on the dart's mass.</summary>
+    static float DartSpeed(Shooter shooter)
+    {
+        var body = shooter.fireObj?.Get<Engine.Physics.Rigidbody>();
+        return body is null || body.mass <= 0f ? 0f : shooter.speed * Engine.Clock.FixedDeltaTime / body.mass;
     }
 
     /// <summary>A walk or run that has not moved the hero along the street for a while is blocked (a crate, a wall).</summary>

@@ -322,4 +322,147 @@ public sealed class GameManagerTests
         run.W.StepFrames(1);
         Assert.Equal(before + 0.02f * 0.04f, clock.TimeScale, 4);
     }
+
+    // ---- the boss entrance ---------------------------------------------------------------------------
+
+    /// <summary>The run fixture with a camera rig, a boss banner and a boss event at x 0 looking at a boss at <paramref name="bossX"/>.</summary>
+    static (TICam cam, PanelMsg msg, BossEvent be) Entrance(Run run, float bossX, float left = -50f, float right = 50f)
+    {
+        var world = run.W.World;
+        var cam = world.CreateObject("Rig").AddComponent<TICam>();
+        cam.setLimit(left, right);
+        cam.setTarget(run.Hero.Transform);
+        cam.followTarget();
+        run.Manager.curCam = cam;
+        var msg = world.CreateObject("Msg").AddComponent<PanelMsg>();
+        msg.bossName = world.CreateObject("BossBanner");
+        msg.bossName.SetActive(false);
+        msg.textbossName = world.CreateObject("Label").AddComponent<SideBrawl.Engine.Interface.Text>();
+        run.Ui.msg = msg;
+        var eventObj = world.CreateObject("Boss Event");
+        eventObj.AddComponent<BoxCollider>().isTrigger = true;
+        var be = eventObj.AddComponent<BossEvent>();
+        var mark = world.CreateObject("BossMark");
+        mark.Position = new Vector3(bossX, 0f, 0f);
+        be.bossPos = mark.Transform;
+        be.bossNameKor = "바바리안";
+        be.bossNameEng = "The Barbarian";
+        return (cam, msg, be);
+    }
+
+    [Theory]
+    [InlineData("ko", "바바리안")]
+    [InlineData("en", "The Barbarian")]
+    public void The_boss_entrance_stops_the_hero_glides_to_the_boss_names_it_and_hands_back(string language, string shown)
+    {
+        using var run = new Run();
+        run.W.World.Device.Language = language;
+        var (cam, msg, be) = Entrance(run, bossX: 20f);
+        run.Hero.moveDir = Vector3.UnitX;
+        float t0 = run.W.Now;
+        be.OnTriggerEnter(run.Hero.Get<Collider>()!);
+        Assert.Null(be.Get<BoxCollider>());                    // it fires once
+        Assert.False(run.Ui.control!.Owner.ActiveSelf);
+        Assert.Equal(Vector3.Zero, run.Hero.moveDir);
+
+        run.W.StepUntil(t0 + 0.95f);
+        Assert.Equal(TICam.State.TargetFollow, cam.curState);  // a second's pause first
+        run.W.StepUntil(t0 + 1.02f);
+        Assert.Equal(TICam.State.MoveToPosition, cam.curState);
+        float named = StepUntilTrue(run.W, () => msg.bossName!.ActiveSelf, t0 + 8f);
+        Assert.Equal(TICam.State.Stop, cam.curState);          // named on arrival
+        Assert.Equal(20f, cam.Transform.Position.X, 0);
+        Assert.Equal(shown, msg.textbossName!.text);
+        Assert.False(run.Ui.control.Owner.ActiveSelf);
+
+        run.W.StepUntil(named + 1.95f);
+        Assert.False(run.Ui.control.Owner.ActiveSelf);
+        run.W.StepUntil(named + 2.05f);
+        Assert.True(run.Ui.control.Owner.ActiveSelf);
+        Assert.Equal(TICam.State.TargetFollow, cam.curState);
+        Assert.Equal(0, run.W.World.ExceptionCount);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]     // no delay: the object stays
+    [InlineData(1.5f, false)]  // gone after its delay
+    public void The_event_object_goes_only_after_a_positive_delay(float destroyTime, bool stays)
+    {
+        using var run = new Run();
+        var (_, _, be) = Entrance(run, bossX: 10f);
+        be.eventObject = run.W.World.CreateObject("Gate");
+        be.destroyTime = destroyTime;
+        float t0 = run.W.Now;
+        be.OnTriggerEnter(run.Hero.Get<Collider>()!);
+        run.W.StepUntil(t0 + 1.45f);
+        Assert.True(be.eventObject.Alive());
+        run.W.StepUntil(t0 + 1.6f);
+        Assert.Equal(stays, be.eventObject.Alive());
+    }
+
+    [Fact]
+    public void An_entrance_whose_own_object_goes_mid_way_still_gives_the_controls_back()
+    {
+        using var run = new Run();
+        var (cam, msg, be) = Entrance(run, bossX: 10f);
+        be.eventObject = be.Owner;                             // the event takes itself away half a second in
+        be.destroyTime = 0.5f;
+        be.OnTriggerEnter(run.Hero.Get<Collider>()!);
+        run.W.StepUntil(run.W.Now + 8f);
+        Assert.False(be.Owner.Alive());
+        Assert.True(msg.bossName!.ActiveSelf);
+        Assert.True(run.Ui.control!.Owner.ActiveSelf);
+        Assert.Equal(TICam.State.TargetFollow, cam.curState);
+    }
+
+    [Theory]
+    [InlineData(2f, 1f)]       // a boss inside the camera's half-view of the left limit: arrives at the limit
+    [InlineData(20f, 1000f)]   // a glide that crawls (a very slow rig): given up after a few seconds
+    public void An_entrance_the_camera_cannot_finish_still_ends(float bossX, float smoothTime)
+    {
+        using var run = new Run();
+        var (cam, msg, be) = Entrance(run, bossX, left: 0f, right: 60f);
+        cam.smoothTime = smoothTime;
+        float t0 = run.W.Now;
+        be.OnTriggerEnter(run.Hero.Get<Collider>()!);
+        float named = StepUntilTrue(run.W, () => msg.bossName!.ActiveSelf, t0 + 10f);
+        Assert.InRange(named, t0 + 1f, t0 + 5.1f);
+        run.W.StepUntil(named + 2.1f);
+        Assert.True(run.Ui.control!.Owner.ActiveSelf);
+    }
+
+    // ---- the ending and the stage's early finish -----------------------------------------------------
+
+    [Fact]
+    public void The_ending_trigger_starts_the_ending_once()
+    {
+        using var run = new Run();
+        var gate = run.W.World.CreateObject("Gate").AddComponent<Ending>();
+        var hero = run.Hero.Get<Collider>()!;
+        gate.OnTriggerEnter(hero);
+        Assert.True(gate.enter);
+        Assert.False(run.Ui.control!.Owner.ActiveSelf);        // the ending has the hero
+        run.Ui.control.Owner.SetActive(true);
+        gate.OnTriggerEnter(hero);
+        Assert.True(run.Ui.control.Owner.ActiveSelf);          // a second entry starts nothing
+    }
+
+    [Fact]
+    public void A_stage_finish_event_moves_the_map_node_on_with_the_run()
+    {
+        using var run = new Run();
+        var world = run.W.World;
+        var next = world.CreateObject("Next").AddComponent<StageSlot>();
+        var rival = world.CreateObject("Rival").AddComponent<StageSlot>();
+        next.step = rival.step = 1;
+        next.rewardType = StageSlot.RewardType.Armor;
+        run.Slot.nextSlot = new[] { next, rival };
+        var e = world.CreateObject("Shortcut").AddComponent<AreaEvent>();
+        e.areaEventType = AreaEvent.AreaEventType.StageFinish;
+        run.Manager.stageGroups = new[] { new StageGroup(), new StageGroup() };
+        e.OnTriggerEnter(run.Hero.Get<Collider>()!);
+        Assert.Same(next, run.Map.curStage);                   // the next chest pays this node's promise
+        Assert.False(run.Ui.control!.Owner.ActiveSelf);        // and the change of stage has begun
+        Assert.Equal(WindowState.None, run.Map.curState);      // without the map
+    }
 }
