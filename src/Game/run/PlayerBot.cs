@@ -108,8 +108,8 @@ public sealed class PlayerBot : IInputDriver
             float dx = trap.Transform.Position.X - h.X;
             if (trap.active && dx > -SpearHalf && dx < SpearHalf + 1.4f)
             {
-                // Running: off the plate by the nearer side, or wait short of it.
-                controls.move = dx >= SpearHalf ? Vector2.Zero : new Vector2(dx > 0f ? -1f : 1f, 0f);
+                // Running: wait short of the plate, or, caught on it, carry on across before the spears come.
+                controls.move = dx >= SpearHalf ? Vector2.Zero : new Vector2(1f, 0f);
                 return true;
             }
             if (!trap.active && dx > SpearHalf && dx < SpearHalf + 1.2f && hero.curState == Character.State.Normal)
