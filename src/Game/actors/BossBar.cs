@@ -24,11 +24,13 @@ public sealed class BossBar : Behaviour
 
     public override void OnCreate() => fighter = Get<Character>();
 
+    /// <summary>Awake and in the fight: given its foe by its area, out of its waiting pose, not dead.</summary>
+    public bool Fighting => fighter.Alive() && fighter!.target is not null
+        && fighter.curState is not (Character.State.NoBattle or Character.State.Dead);
+
     public override void OnFrame()
     {
         var panel = PanelBossBar.instance;
-        if (!panel.Alive() || !fighter.Alive()) return;
-        if (fighter!.curState is Character.State.NoBattle or Character.State.Dead) return;
-        if (panel!.boss != this) panel.track(this);
+        if (panel.Alive() && panel!.boss != this && Fighting) panel.track(this);
     }
 }

@@ -50,6 +50,13 @@ public sealed class PanelBossBar : Behaviour
     {
         if (boss is null) return;
         float share = boss.Alive() ? boss!.HealthShare : 0f;
+        if (share > 0f && !boss!.Fighting)
+        {
+            // Back in a waiting pose (or never really up): no bar until it fights.
+            boss = null;
+            if (frame.Alive()) frame!.SetActive(false);
+            return;
+        }
         if (label.Alive() && boss.Alive())
         {
             var name = World.Device.IsKorean ? boss!.nameKor : boss!.nameEng;

@@ -161,6 +161,40 @@ public class PanelTests
         Assert.True(ui.IsDrawn(msg.textbossName!.Owner));
     }
 
+    [Theory]
+    [InlineData("ko", "바바리안")]
+    [InlineData("en", "The Barbarian")]
+    public void A_boss_takes_the_bottom_bar_only_while_it_fights_and_the_bar_follows_its_hit_points(string language, string name)
+    {
+        using var ui = new PlayUi(language);
+        var bar = PanelBossBar.instance!;
+        var boss = ui.World.Instantiate(PlayUi.Content.LoadTemplate("enemies/barbarian"), new Vector3(4, 0, 0), Quaternion.Identity).Get<Enemy>()!;
+        ui.Step(3);
+        Assert.False(bar.frame!.ActiveSelf);                   // no foe given yet: waiting, no bar
+        boss.target = ui.World.CreateObject("Hero");
+        boss.ChangeState(Character.State.NoBattle);
+        ui.Step(2);
+        Assert.False(bar.frame.ActiveSelf);                    // seated in its pose: still no bar
+
+        boss.ChangeState(Character.State.Normal);
+        ui.Step(2);
+        Assert.True(ui.IsDrawn(bar.label!.Owner));
+        Assert.Equal(name, bar.label.text);
+        float full = bar.fill!.Size.X;
+        boss.stats!.curHP = boss.stats.maxHP * 0.25f;
+        ui.Step(1);
+        Assert.Equal(full * 0.25f, bar.fill.Size.X, 1);
+        Assert.True(bar.trail!.Size.X > bar.fill.Size.X);      // the pale trail catches up behind
+
+        boss.stats.curHP = 0f;
+        boss.ChangeState(Character.State.Dead);
+        ui.StepSeconds(0.5f);
+        Assert.True(bar.frame.ActiveSelf);                     // emptied, it stays a moment
+        Assert.Equal(0f, bar.fill.Size.X, 3);
+        ui.StepSeconds(1f);
+        Assert.False(bar.frame.ActiveSelf);
+    }
+
     [Fact]
     public void Pause_stands_every_timer_and_routine_still_until_resume()
     {
