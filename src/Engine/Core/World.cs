@@ -475,18 +475,26 @@ public sealed class World : IDisposable
             delayedDestroys.RemoveRange(w, delayedDestroys.Count - w);
         }
 
-        // Destruction hooks may ask for more destruction; drain until quiet.
-        for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyNow(componentDestroyQueue[i]);
-        componentDestroyQueue.Clear();
-        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
-        destroyQueue.Clear();
-
+        DrainDestroyQueues();
         RunSceneOperations();
+        DrainDestroyQueues();   // what the unloaded scenes' hooks asked for
 
         if (removedBehaviours > 64 || (removedBehaviours > 0 && removedBehaviours * 4 > behaviours.Count))
         {
             behaviours.RemoveAll(static b => b.IsDestroyed);
             removedBehaviours = 0;
+        }
+    }
+
+    /// <summary>Destruction hooks may ask for more destruction, of objects or components; drain until quiet.</summary>
+    void DrainDestroyQueues()
+    {
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyNow(componentDestroyQueue[i]);
+            componentDestroyQueue.Clear();
+            for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+            destroyQueue.Clear();
         }
     }
 
