@@ -1,3 +1,4 @@
+using SideBrawl.Engine.Content;
 using System.Globalization;
 using YamlDotNet.RepresentationModel;
 

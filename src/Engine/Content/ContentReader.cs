@@ -33,28 +33,7 @@ internal sealed class ContentReader
     // ---- files ------------------------------------------------------------------------------------
 
     /// <summary>The document's root node, or null for an empty file.</summary>
-    public static YamlNode? Parse(string text, string file)
-    {
-        var parser = new Parser(new StringReader(text));
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(parser);
-        }
-        catch (YamlException e)
-        {
-            throw new ContentException($"bad YAML: {e.Message}", file, LineOf(e.Start));
-        }
-        catch (InvalidOperationException)
-        {
-            // The parser gives up this way on a flow list or map left open at the end of the file.
-            throw new ContentException("bad YAML: a '[' or '{' opened here is never closed", file, parser.Current is { } c ? LineOf(c.Start) : 0);
-        }
-        if (stream.Documents.Count == 0) return null;
-        if (stream.Documents.Count > 1)
-            throw new ContentException("a second YAML document ('---'): expected one object tree per file", file, LineOf(stream.Documents[1].RootNode.Start));
-        return stream.Documents[0].RootNode;
-    }
+    public static YamlNode? Parse(string text, string file) => YamlReader.ParseOrNull(text, file);
 
     static int LineOf(Mark mark) => (int)Math.Min(mark.Line, int.MaxValue);
 
@@ -185,6 +164,9 @@ internal sealed class ContentReader
     {
         foreach (var (owner, entries, overrides) in componentLists) CreateComponents(owner, entries, overrides);
         foreach (var (component, fields) in bindings) Bind(component, fields);
+        foreach (var (component, fields) in bindings)
+            if (component is ICheckedTree checkedTree && checkedTree.TreeProblem() is { } problem)
+                throw Error(fields, $"{component.GetType().Name} on '{component.Owner.Name}': {problem}");
     }
 
     void CreateComponents(SceneObject owner, YamlNode entries, bool overrides)

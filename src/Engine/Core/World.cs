@@ -248,12 +248,17 @@ public sealed class World : IDisposable
         Log.Error($"{where} {site}: {e.GetType().Name}: {e.Message}{FirstFrame(e)}");
     }
 
+    /// <summary>
+    /// Where the fault was thrown, as a method name: a content fault already says its file and line, and
+    /// the build machine's source paths mean nothing to whoever reads the log.
+    /// </summary>
     static string FirstFrame(Exception e)
     {
         var trace = e.StackTrace;
-        if (string.IsNullOrEmpty(trace)) return "";
+        if (e is ContentException || string.IsNullOrEmpty(trace)) return "";
         var line = trace.Split('\n', 2)[0].Trim();
-        return " (" + line + ")";
+        var source = line.IndexOf(" in ", StringComparison.Ordinal);
+        return " (" + (source < 0 ? line : line[..source]) + ")";
     }
 
     // ---- objects --------------------------------------------------------------------------------

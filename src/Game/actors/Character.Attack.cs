@@ -47,7 +47,7 @@ public partial class Character
 
     public void specialCommand()
     {
-        if (ani.Alive() && ani!.CurrentStateName == "Base Layer.Special") return;
+        if (ani.Alive() && ani!.CurrentStateId == SpecialState) return;
         if (curState != State.Normal && curState != State.MainAttack && curState != State.Damage) return;
         if (!stats.Alive()) return;
         float cost = stats!.maxHP * SpecialCostShare;
@@ -62,8 +62,8 @@ public partial class Character
     {
         if (secondWeaponCount <= 0) return;
         if (!ani.Alive()) return;
-        var shown = ani!.CurrentStateName;
-        if (shown != "Base Layer.Idle" && shown != "Base Layer.Walk") return;
+        var shown = ani!.CurrentStateId;
+        if (shown != IdleState && shown != WalkState) return;
         if (curState != State.Normal) return;
         stop();
         ChangeState(State.SecAttack);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using SideBrawl.Engine.Content;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -10,28 +11,14 @@ namespace SideBrawl.Engine.Audio;
 /// </summary>
 public static class RecipeLoader
 {
-    public static AudioRecipe Load(string path)
+    /// <param name="displayName">How errors name the file: its path from the content folder.</param>
+    public static AudioRecipe Load(string path, string? displayName = null)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"cannot read the recipe: {e.Message}", path);
-        }
-        return Parse(text, path);
+        var name = displayName ?? path;
+        return Parse(YamlReader.ReadText(path, name), name);
     }
 
-    public static AudioRecipe Parse(string yaml, string file)
-    {
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(yaml)); }
-        catch (YamlException e)
-        {
-            throw new ContentException($"not valid YAML: {e.InnerException?.Message ?? e.Message}", file, (int)e.Start.Line);
-        }
-        if (stream.Documents.Count == 0) throw new ContentException("the file is empty", file);
-        return new Reader(file).Recipe(stream.Documents[0].RootNode);
-    }
+    public static AudioRecipe Parse(string yaml, string file) => new Reader(file).Recipe(new YamlReader(file).Parse(yaml));
 
     sealed class Reader
     {
@@ -48,7 +35,13 @@ public static class RecipeLoader
 
         readonly string file;
 
-        public Reader(string file) => this.file = file;
+        readonly YamlReader yaml;
+
+        public Reader(string file)
+        {
+            this.file = file;
+            yaml = new YamlReader(file);
+        }
 
         public AudioRecipe Recipe(YamlNode root)
         {
@@ -337,7 +330,7 @@ public static class RecipeLoader
 
         // ---- plumbing -----------------------------------------------------------------------------
 
-        ContentException Error(YamlNode node, string message) => new(message, file, (int)node.Start.Line);
+        ContentException Error(YamlNode node, string message) => yaml.Error(node, message);
 
         YamlMappingNode Map(YamlNode node, string what) =>
             node as YamlMappingNode ?? throw Error(node, $"expected a mapping for {what}");
