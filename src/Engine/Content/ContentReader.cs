@@ -136,7 +136,7 @@ internal sealed class ContentReader
         return obj;
     }
 
-    /// <summary>Sets the fields an override gives on every object of the copy at its path (siblings may share a name).</summary>
+    /// <summary>Sets the fields an override gives on every object of the copy at its path (siblings may share a name; "*" is any name).</summary>
     void OverrideChildren(SceneObject copy, YamlMappingNode map, string path)
     {
         YamlNode? components = null;
@@ -165,7 +165,7 @@ internal sealed class ContentReader
         for (int i = 0; i < from.ChildCount; i++)
         {
             var child = from.GetChild(i);
-            if (child.Owner.Name == parts[index]) CollectAtPath(child, parts, index + 1, found);
+            if (parts[index] == "*" || child.Owner.Name == parts[index]) CollectAtPath(child, parts, index + 1, found);
         }
     }
 

@@ -36,6 +36,11 @@ public sealed class ChildOverrideTests : IDisposable
                   - { path: Rail, name: TopRail, position: [0, 2.6, 0] }
                   - { name: Lamp }
               - { template: wall, name: RightWall, position: [6, 0, 0] }
+              - template: wall
+                name: Pair
+                children:
+                  - { template: wall, name: Inner }
+                  - { path: "*/Post", components: [ Sample: { label: green } ] }   # any child's posts
             """);
         var area = content.Library.LoadTemplate("area");
         var left = area.Transform.Find("LeftWall")!.Owner;
@@ -46,6 +51,10 @@ public sealed class ChildOverrideTests : IDisposable
         Assert.Equal(new[] { "blue", "blue" }, posts.Select(p => p.Owner.Get<Sample>()!.label));
         Assert.Equal(new[] { -1f, 1f }, posts.Select(p => p.LocalPosition.Z));
         Assert.NotNull(left.Transform.Find("Lamp"));
+
+        var pair = area.Transform.Find("Pair")!.Owner;
+        Assert.Equal(new[] { "red", "red" }, pair.Transform.Children.Where(c => c.Owner.Name == "Post").Select(p => p.Owner.Get<Sample>()!.label));
+        Assert.Equal(new[] { "green", "green" }, pair.Transform.Find("Inner")!.Children.Where(c => c.Owner.Name == "Post").Select(p => p.Owner.Get<Sample>()!.label));
 
         var right = area.Transform.Find("RightWall")!.Owner;   // the template itself is untouched
         Assert.Equal("red", right.Transform.Find("Rail")!.Owner.Get<Sample>()!.label);
