@@ -234,6 +234,8 @@ public partial class Character : Base
         }
         while (true)
         {
+            PlayKeptPress();
+            if (curState != State.Normal) yield break;
             moveUpdate();
             yield return Wait.Frame;
         }
@@ -342,6 +344,7 @@ public partial class Character : Base
     public void startRun(Vector3 dir)
     {
         if (curState == State.Normal) ChangeState(State.Run, dir);
+        else Refused(Command.Run, dir);
     }
 
     /// <summary>Ends a run on the spot: keys and pads run only while the run's direction is held.</summary>
@@ -354,9 +357,14 @@ public partial class Character : Base
 
     public void jumpCommand()
     {
-        if (curState != State.Normal && curState != State.Run) return;
+        if (curState != State.Normal && curState != State.Run)
+        {
+            Refused(Command.Jump, default);
+            return;
+        }
         var p = Transform.Position;
-        if (physics is null || !physics.Raycast(p + new Vector3(0f, GroundProbeUp, 0f), -Vector3.UnitY, GroundProbeLength, groundMask)) return;
+        // What a jump may land on it may also start from: a crate or barrel stood on is ground here.
+        if (physics is null || !physics.Raycast(p + new Vector3(0f, GroundProbeUp, 0f), -Vector3.UnitY, GroundProbeLength, landingMask)) return;
         ChangeState(State.Jump, curState == State.Run);
     }
 
@@ -415,6 +423,29 @@ public partial class Character : Base
         Transform.Position = new Vector3(p.X, hit.Point.Y, p.Z);
         float keep = MathF.Max(0f, 1f - FallenFriction * Clock.FixedDelta);
         rigidBody.Velocity = new Vector3(v.X * keep, 0f, v.Z * keep);
+    }
+
+    // ---- presses refused while a hit has the body ------------------------------------------------------
+
+    /// <summary>The commands a press gives.</summary>
+    protected enum Command { None, Attack, Jump, Special, SecWeapon, Run }
+
+    /// <summary>A command the current state did not take; the hero keeps one made as a hit reaction ends.</summary>
+    protected virtual void Refused(Command command, Vector3 dir) { }
+
+    /// <summary>Called each frame of the hero's Normal, from the first: plays a kept press.</summary>
+    protected virtual void PlayKeptPress() { }
+
+    protected void Issue(Command command, Vector3 dir)
+    {
+        switch (command)
+        {
+            case Command.Attack: attackCommand(); break;
+            case Command.Jump: jumpCommand(); break;
+            case Command.Special: specialCommand(); break;
+            case Command.SecWeapon: secWeaponCommand(); break;
+            case Command.Run: startRun(dir); break;
+        }
     }
 
     // ---- helpers ----------------------------------------------------------------------------------

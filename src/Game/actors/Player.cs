@@ -8,6 +8,12 @@ public sealed class Player : Character
     public static Player? instance;
 
     public CharClass charClass;
+    /// <summary>Seconds a press made while a stagger, stun or fall has the hero is kept for when control comes back.</summary>
+    public float pressKeepTime = 0.25f;
+
+    Command kept;
+    Vector3 keptDir;
+    float keptAt;
 
     public override void OnCreate()
     {
@@ -33,6 +39,26 @@ public sealed class Player : Character
     public override void OnDestroyed()
     {
         if (instance == this) instance = null;
+    }
+
+    protected override void Refused(Command command, Vector3 dir)
+    {
+        // Mid-attack, in the air or dead a press is simply not taken; only a hit reaction keeps it.
+        if (curState is not (State.Damage or State.Stun or State.Down or State.JumpDown or State.Revive)) return;
+        kept = command;
+        keptDir = dir;
+        keptAt = Clock.Time;
+    }
+
+    protected override void PlayKeptPress()
+    {
+        if (kept == Command.None) return;
+        var command = kept;
+        kept = Command.None;
+        if (Clock.Time > keptAt + pressKeepTime) return;
+        Issue(command, keptDir);
+        // Still standing (the bow waits for the guard pose, a jump for ground): try again while the press lasts.
+        if (curState == State.Normal) kept = command;
     }
 
     /// <summary>Every hit the hero accepts goes to the run's tally, blocked ones in full.</summary>
