@@ -170,16 +170,7 @@ public static class RecipeLoader
         {
             var map = Map(node, "envelope");
             Only(map, "envelope", envelopeKeys);
-            bool exponential = false;
-            if (Optional(map, "type") is { } typeNode)
-            {
-                exponential = Text(typeNode, "envelope type") switch
-                {
-                    "adsr" => false,
-                    "exp" => true,
-                    var other => throw Error(typeNode, $"unknown envelope type '{other}' (expected adsr or exp)"),
-                };
-            }
+            bool exponential = Optional(map, "type") is { } typeNode && IsSecond(typeNode, "envelope type", "adsr", "exp");
             var d = EnvelopeRecipe.Default;
             float attack = Optional(map, "attack") is { } a ? Number(a, "attack", 0f, 60f) : d.Attack;
             if (exponential)
@@ -223,16 +214,7 @@ public static class RecipeLoader
             float from = pitch ? Pitch(Required(map, "from", what + " sweep"), "from") : Number(Required(map, "from", what + " sweep"), "from", 0.001f, 100f);
             float to = pitch ? Pitch(Required(map, "to", what + " sweep"), "to") : Number(Required(map, "to", what + " sweep"), "to", 0.001f, 100f);
             float time = Optional(map, "time") is { } t ? Number(t, "time", 0f, 120f) : 0f;
-            bool exponential = false;
-            if (Optional(map, "curve") is { } curveNode)
-            {
-                exponential = Text(curveNode, "curve") switch
-                {
-                    "linear" => false,
-                    "exp" => true,
-                    var other => throw Error(curveNode, $"unknown curve '{other}' (expected linear or exp)"),
-                };
-            }
+            bool exponential = Optional(map, "curve") is { } curveNode && IsSecond(curveNode, "curve", "linear", "exp");
             return new Sweep(from, to, time, exponential);
         }
 
@@ -331,6 +313,15 @@ public static class RecipeLoader
         // ---- plumbing -----------------------------------------------------------------------------
 
         ContentException Error(YamlNode node, string message) => yaml.Error(node, message);
+
+        /// <summary>Which of two words the node says: false for the first, true for the second.</summary>
+        bool IsSecond(YamlNode node, string what, string first, string second)
+        {
+            var word = Text(node, what);
+            if (word == first) return false;
+            if (word == second) return true;
+            throw Error(node, $"unknown {what} '{word}' (expected {first} or {second})");
+        }
 
         YamlMappingNode Map(YamlNode node, string what) =>
             node as YamlMappingNode ?? throw Error(node, $"expected a mapping for {what}");
