@@ -104,7 +104,7 @@ public partial class Character : Base
 
     RoutineHandle stateRoutine;
     PhysicsSystem? physics;
-    int groundMask, landingMask, trapMask;
+    int groundMask, landingMask, trapMask, wallMask;
     const string IdleName = "Base Layer.Idle", WalkName = "Base Layer.Walk", SpecialName = "Base Layer.Special";
     static readonly string[] StatesRead = { IdleName, WalkName, SpecialName };
     static readonly int IdleState = Animator.StateId(IdleName), WalkState = Animator.StateId(WalkName), SpecialState = Animator.StateId(SpecialName);
@@ -128,6 +128,7 @@ public partial class Character : Base
         groundMask = layers.Mask("Ground");
         landingMask = layers.Mask("Ground", "FieldObj");
         trapMask = layers.Mask("Trap", "FieldObj");
+        wallMask = layers.Mask("Wall");
     }
 
     T? FirstInChildren<T>() where T : class
@@ -414,6 +415,7 @@ public partial class Character : Base
     void HoldUpFallenBody()
     {
         if (damageCollider is null || damageCollider.enabled || !rigidBody.Alive() || physics is null) return;
+        StopAtWalls();
         var v = rigidBody!.Velocity;
         if (v.Y > 0f) return;
         var p = Transform.Position;
@@ -446,6 +448,30 @@ public partial class Character : Base
             case Command.SecWeapon: secWeaponCommand(); break;
             case Command.Run: startRun(dir); break;
         }
+    }
+
+    /// <summary>
+    /// Nor does anything of a fallen body meet a wall: a knock-down slid the hero into an area's wall, and one
+    /// hard enough (or taken in the air) through it, so it got up outside the locked fight. The slide stops
+    /// where the capsule would have touched the wall.
+    /// </summary>
+    void StopAtWalls()
+    {
+        // Only those the walls hold (the hero) are stopped at them while lying down.
+        int walls = wallMask & World.Layers.MeetMask(Owner.Layer);
+        if (walls == 0) return;
+        var force = rigidBody!.ForceForNextStep;
+        var flatForce = new Vector3(force.X, 0f, force.Z);
+        var v = rigidBody.Velocity;
+        // The speed this step will have: a knock-back given this frame is still a pending force.
+        var flat = new Vector3(v.X, 0f, v.Z) + flatForce * (Clock.FixedDelta / MathF.Max(rigidBody.mass, 1e-6f));
+        float speed = flat.Length();
+        if (speed < 1e-4f) return;
+        var from = Transform.Position + new Vector3(0f, damageCollider!.center.Y, 0f);
+        float reach = damageCollider.radius + speed * Clock.FixedDelta;
+        if (!physics!.Raycast(from, flat / speed, reach, walls, includeTriggers: false)) return;
+        rigidBody.Velocity = new Vector3(0f, v.Y, 0f);
+        if (flatForce != Vector3.Zero) rigidBody.AddForce(-flatForce);
     }
 
     // ---- helpers ----------------------------------------------------------------------------------
