@@ -2,23 +2,59 @@ using System.Globalization;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
-namespace SideBrawl.Engine.Animation;
+namespace SideBrawl.Engine.Content;
 
-/// <summary>Reads one YAML file's node tree; every error names the file and the node's line.</summary>
+/// <summary>
+/// The one way content YAML is read, for every kind of file (objects and scenes, clips and controllers,
+/// sound recipes, physics settings, icons): the parse and the node helpers all fail with a
+/// <see cref="ContentException"/> of the form <c>file:line: message</c>, the file named from the
+/// content folder.
+/// </summary>
 internal sealed class YamlReader(string file)
 {
     public string File { get; } = file;
 
-    public YamlNode Parse(string text)
+    /// <summary>The root node of the file's one document; an empty file is an error.</summary>
+    public YamlNode Parse(string text) => ParseOrNull(text, File) ?? throw new ContentException("the file is empty.", File, 1);
+
+    /// <summary>The root node of the file's one document, or null for an empty file.</summary>
+    public static YamlNode? ParseOrNull(string text, string file)
     {
+        var parser = new Parser(new StringReader(text));
         var stream = new YamlStream();
-        try { stream.Load(new StringReader(text)); }
-        catch (YamlException e) { throw new ContentException(e.Message.Split('\n')[0].Trim(), File, (int)e.Start.Line, e); }
-        // The scanner fails this way on some unclosed brackets; it knows no line then.
-        catch (InvalidOperationException e) { throw new ContentException("the YAML cannot be read: look for an unclosed bracket or quote.", File, 0, e); }
-        if (stream.Documents.Count == 0) throw new ContentException("the file is empty.", File);
+        try { stream.Load(parser); }
+        catch (YamlException e)
+        {
+            throw new ContentException("bad YAML: " + FirstLine(e.Message), file, LineOf(e.Start), e);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            // The parser gives up this way on a flow list or map left open; it knows no line then, but where it stood.
+            throw new ContentException("bad YAML: a '[' or '{' opened here is never closed", file, parser.Current is { } c ? LineOf(c.Start) : 1, e);
+        }
+        if (stream.Documents.Count == 0) return null;
+        if (stream.Documents.Count > 1)
+            throw new ContentException("a second YAML document ('---'): expected one tree per file", file, LineOf(stream.Documents[1].RootNode.Start));
         return stream.Documents[0].RootNode;
     }
+
+    /// <summary>Reads a content file, naming it by <paramref name="displayName"/> (its path from the content folder) in every error.</summary>
+    public static string ReadText(string path, string displayName)
+    {
+        try { return System.IO.File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"cannot read the file: {e.Message}", displayName, 0, e);
+        }
+    }
+
+    static string FirstLine(string message)
+    {
+        var cut = message.IndexOf('\n');
+        return (cut < 0 ? message : message[..cut]).Trim();
+    }
+
+    static int LineOf(Mark mark) => (int)Math.Clamp(mark.Line, 1, int.MaxValue);
 
     public ContentException Error(YamlNode node, string message) => new(message, File, (int)node.Start.Line);
 

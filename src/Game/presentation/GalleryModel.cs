@@ -1,7 +1,7 @@
 using System.Numerics;
 using SideBrawl.Engine.Animation;
 
-namespace SideBrawl.Engine.Samples;
+namespace SideBrawl.Game;
 
 /// <summary>
 /// Shows a character model in a gallery scene: switches on one variant of each equipment holder below

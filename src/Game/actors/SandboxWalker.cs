@@ -2,7 +2,7 @@ using System.Numerics;
 using SideBrawl.Engine.Animation;
 using SideBrawl.Engine.Audio;
 
-namespace SideBrawl.Engine.Samples;
+namespace SideBrawl.Game;
 
 /// <summary>
 /// Walks the sandbox figure: by the move controls when they are held (a flick sends it sideways faster),

@@ -1,4 +1,4 @@
-namespace SideBrawl.Engine.Samples;
+namespace SideBrawl.Game;
 
 /// <summary>
 /// Plays an effect template at its object over and over, for looking at effects side by side. A copy
