@@ -117,7 +117,7 @@ public static class WindowHost
                 if (finishing && options.Screenshot is { } file) screenshotTaken = Screenshot(file);
                 Raylib.EndDrawing();
                 long d1 = Stopwatch.GetTimestamp();
-                session.Stats.AddDraw(d1 - d0, GC.GetAllocatedBytesForCurrentThread() - alloc0, u1 - u0);
+                session.Stats.AddDraw(d1 - d0, GC.GetAllocatedBytesForCurrentThread() - alloc0, u1 - u0, renderer.DrawnTriangles);
                 overlay.Measure(simMs, (float)RunStats.Ms(d1 - d0));
 
                 if (finishing) break;
