@@ -88,7 +88,7 @@ public static class App
         }
 
         Session session;
-        try { session = new Session(options, scenes, replay, sinks, paths.ConfigDir); }
+        try { session = new Session(options, scenes, replay, sinks, paths.ConfigDir, settings.ads); }
         catch (SceneLoadException e)
         {
             stderr.WriteLine($"{Program.Name}: {e.Message}");

@@ -1,3 +1,4 @@
+using SideBrawl.Engine.Ads;
 using SideBrawl.Engine.Animation;
 using SideBrawl.Engine.Audio;
 using SideBrawl.Engine.Content;
@@ -15,7 +16,8 @@ namespace SideBrawl.Engine;
 /// </summary>
 public static class WorldBuilder
 {
-    public static World Create(LaunchOptions? launch = null, IEnumerable<ILogSink>? logSinks = null, ContentLibrary? content = null)
+    /// <param name="adTimer">The simulated advertising network's clock; frames of the world when not given.</param>
+    public static World Create(LaunchOptions? launch = null, IEnumerable<ILogSink>? logSinks = null, ContentLibrary? content = null, IAdTimer? adTimer = null)
     {
         launch ??= new LaunchOptions();
         var world = new World(launch.Seed) { Launch = launch };
@@ -29,6 +31,13 @@ public static class WorldBuilder
         world.AddSystem(new ParticleSystem());
         world.AddSystem(new UiSystem());
         world.AddSystem(new AudioSystem());
+        if (launch.Ads != AdMode.Off)
+        {
+            double fill = launch.Ads == AdMode.Fail ? 0 : launch.AdSettings.fillRate;
+            var timing = launch.Headless ? AdTiming.Headless : AdTiming.Windowed;
+            world.Ads = world.AddSystem(new SimulatedAdNetwork(fill, launch.Seed, timing, adTimer));
+        }
+        else adTimer?.Dispose();
         if (content is not null) world.SceneLoader = content;
         return world;
     }
