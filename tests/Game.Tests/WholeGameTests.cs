@@ -1,13 +1,14 @@
 using SideBrawl.Engine;
+using SideBrawl.Engine.Ads;
 
 namespace SideBrawl.Game.Tests;
 
 /// <summary>Scenes run headless under the bot or seeded random input, as the host runs them.</summary>
 public class WholeGameTests
 {
-    public static World Run(string scene, string driverName, int seed, int frames, string? heroClass = null)
+    public static World Run(string scene, string driverName, int seed, int frames, string? heroClass = null, AdMode ads = AdMode.Off)
     {
-        var launch = new LaunchOptions { Seed = seed, Scene = scene, Headless = true, Autoplay = driverName, HeroClass = heroClass };
+        var launch = new LaunchOptions { Seed = seed, Scene = scene, Headless = true, Autoplay = driverName, HeroClass = heroClass, Ads = ads };
         var world = WorldBuilder.Create(launch, content: TestWorld.Content);
         world.LoadSceneNow(scene);
         var driver = InputDrivers.Create(driverName, new InputDriverContext(world, seed))
@@ -49,5 +50,29 @@ public class WholeGameTests
             if (world.Report.TryGet("stageFinished", out var done) && (bool)done) cleared.Add(seed);
         }
         Assert.True(cleared.Count >= 2, $"cleared on seeds [{string.Join(", ", cleared)}] of 2, 3, 5");
+    }
+
+    [Fact]
+    public void The_bot_revives_through_the_video_and_sees_an_interstitial_from_the_second_change_of_stage_on()
+    {
+        using var world = Run(LaunchOptions.DefaultScene, "bot", 5, 40_000, ads: AdMode.Fill);
+        var report = world.Report;
+        Assert.Equal(0, world.ExceptionCount);
+        Assert.True(report.TryGet("endingReached", out var ended) && (bool)ended);
+        Assert.Equal(4, report.GetNumber("adsInterstitial"));   // five changes of stage, the first without one
+        Assert.True(report.GetNumber("revivesUsed") >= 1);
+        Assert.Equal(report.GetNumber("revivesUsed"), report.GetNumber("adsRewarded"));
+    }
+
+    [Fact]
+    public void When_every_load_fails_the_death_screen_stays_until_the_bot_goes_home()
+    {
+        using var world = Run(LaunchOptions.DefaultScene, "bot", 5, 25_000, ads: AdMode.Fail);
+        var report = world.Report;
+        Assert.Equal(0, world.ExceptionCount);
+        Assert.Equal(0, report.GetNumber("revivesUsed"));
+        Assert.Equal(0, report.GetNumber("adsRewarded"));
+        Assert.Equal(0, report.GetNumber("adsInterstitial"));
+        Assert.True(report.GetNumber("runsStarted") >= 2);
     }
 }

@@ -42,13 +42,13 @@ public sealed class AdmobReward : Behaviour
 
     public override void OnCreate()
     {
-        network = World.Ads;
-        if (network is null)
+        if (World.Ads is null)
         {
             World.DestroyNow(Owner);   // no network, no manager: every caller takes its way without one
             return;
         }
         if (!KeptManager.Claim(this, ref instance)) return;
+        network = World.Ads;
         mainThread = World.MainThread;
         ids = World.Launch.AdSettings;
         if (network is SimulatedAdNetwork simulated && screen.Alive()) simulated.Screen = screen;
