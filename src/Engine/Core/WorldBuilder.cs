@@ -11,8 +11,8 @@ namespace SideBrawl.Engine;
 
 /// <summary>
 /// The one place where a world gets its engine services, so the host, tests and benchmarks run the same
-/// composition: drawing registry, physics, animation, particles, interface and sound, with the content library as its
-/// scene loader.
+/// composition: drawing registry, physics, animation, particles, interface and sound, the simulated advertising
+/// network when the launch asks for one, with the content library as its scene loader.
 /// </summary>
 public static class WorldBuilder
 {
