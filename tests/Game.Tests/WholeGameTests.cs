@@ -53,7 +53,7 @@ public class WholeGameTests
     }
 
     [Fact]
-    public void The_bot_revives_through_the_video_and_sees_an_interstitial_from_the_second_change_of_stage_on()
+    public void The_bot_revives_and_takes_the_shops_gold_through_videos_and_sees_an_interstitial_from_the_second_change_of_stage_on()
     {
         using var world = Run(LaunchOptions.DefaultScene, "bot", 5, 40_000, ads: AdMode.Fill);
         var report = world.Report;
@@ -61,7 +61,8 @@ public class WholeGameTests
         Assert.True(report.TryGet("endingReached", out var ended) && (bool)ended);
         Assert.Equal(4, report.GetNumber("adsInterstitial"));   // five changes of stage, the first without one
         Assert.True(report.GetNumber("revivesUsed") >= 1);
-        Assert.Equal(report.GetNumber("revivesUsed"), report.GetNumber("adsRewarded"));
+        // Every revival came from a watched video; the others paid the shop's gold.
+        Assert.True(report.GetNumber("adsRewarded") > report.GetNumber("revivesUsed"));
     }
 
     [Fact]
