@@ -24,7 +24,7 @@ public sealed class GearMaker : Behaviour
     /// <summary>Where a rolled shield's model waits, out of sight, until the shield is equipped or thrown away.</summary>
     static readonly Vector3 RolledShieldPlace = new(0f, 0f, 100f);
 
-    /// <summary>The slots the run start dresses, in order; the shield comes after them, for a class that carries one.</summary>
+    /// <summary>The slots a hero is dressed in, in order; the shield comes after them, for a class that carries one.</summary>
     static readonly GearType[] startingSlots =
     {
         GearType.Head, GearType.Shoulders, GearType.Chest, GearType.Gloves,
@@ -63,17 +63,21 @@ public sealed class GearMaker : Behaviour
         return index < 0 ? null : MakeWeapon(weapon[index]);
     }
 
+    /// <summary>Dresses a fresh hero in the class's starting kit: index 0 of every slot, the shield when the class carries one, weapon 0.</summary>
+    public void EquipStartingKit(Player hero, bool withShield) =>
+        Dress(hero, withShield, type => getGear(type, 0), () => getWeapon(0));
+
     /// <summary>
-    /// Dresses a fresh hero in the class's starting kit: index 0 of every slot, the shield when the class
-    /// carries one, weapon 0; then full health, the main weapon and the shield in hand.
+    /// Puts on a fresh hero one piece made for each slot (head to secondary weapon, then the shield when the
+    /// class carries one) and then the weapon; full health, the main weapon and the shield in hand.
     /// </summary>
-    public void EquipStartingKit(Player hero, bool withShield)
+    public static void Dress(Player hero, bool withShield, Func<GearType, SceneObject?> makePiece, Func<SceneObject?> makeWeapon)
     {
         var stats = hero.stats;
         if (!stats.Alive()) return;
-        foreach (var type in startingSlots) Equip(stats!, getGear(type, 0));
-        if (withShield) Equip(stats!, getGear(GearType.Shield, 0));
-        if (getWeapon(0)?.Get<WeaponBase>() is { } held) stats!.equipWeapon(held);
+        foreach (var type in startingSlots) Equip(stats!, makePiece(type));
+        if (withShield) Equip(stats!, makePiece(GearType.Shield));
+        if (makeWeapon()?.Get<WeaponBase>() is { } held) stats!.equipWeapon(held);
         stats!.curHP = stats.maxHP;
         hero.showWeapon(true, false, true);
     }
