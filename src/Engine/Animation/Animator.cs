@@ -130,6 +130,20 @@ public sealed class Animator : Behaviour, IStateHashContributor
     /// <summary>World-space root movement of the last update.</summary>
     public Vector3 DeltaPosition { get; private set; }
 
+    /// <summary>Updates still to skip: the pose, its events and its root motion wait while the rest of the world runs on.</summary>
+    public int HeldFrames => heldFrames;
+
+    int heldFrames;
+
+    /// <summary>
+    /// Freezes the pose for the next <paramref name="frames"/> updates (a hit's stop). Parameters may still be
+    /// set meanwhile; their transitions are taken when the hold ends. A longer hold asked during one extends it.
+    /// </summary>
+    public void HoldPose(int frames)
+    {
+        if (frames > heldFrames) heldFrames = frames;
+    }
+
     // ---- hooks ---------------------------------------------------------------------------------
 
     public override void OnCreate()
@@ -441,6 +455,12 @@ public sealed class Animator : Behaviour, IStateHashContributor
     {
         if (controller != bound) Bind();
         if (!isBound || bindFailed) return;
+        if (heldFrames > 0)
+        {
+            heldFrames--;
+            DeltaPosition = Vector3.Zero;
+            return;
+        }
 
         float step = dt * Math.Max(0f, speed);
         var rootMotion = Vector3.Zero;

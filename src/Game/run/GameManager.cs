@@ -187,10 +187,11 @@ public sealed class GameManager : Behaviour
         StartRoutine(OnReadyNext());
     }
 
-    /// <summary>A body is handed to the stage, so it goes when the stage goes.</summary>
+    /// <summary>A body is handed to the stage, so it goes when the stage goes; meanwhile it sinks out of the way.</summary>
     public void addTrash(SceneObject t)
     {
         if (curStage.Alive()) t.SetParent(curStage!.Owner, keepWorld: true);
+        if (BodySink.instance.Alive()) BodySink.instance!.add(t);
     }
 
     public void bulletTime()

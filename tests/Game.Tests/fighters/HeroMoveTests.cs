@@ -222,4 +222,33 @@ public class HeroMoveTests
         Assert.False(hero.takeDamage(TestWorld.Hit(50f), Vector3.UnitX));   // nothing gets through while it plays
         Assert.Equal(stats.maxHP * 0.4f, (float)stats.curHP, 3);
     }
+
+    [Theory]
+    [InlineData(CharClass.Knight, 0)]
+    [InlineData(CharClass.Berserker, 1)]
+    public void A_stagger_shows_its_own_pose_until_control_returns_and_the_next_move_plays_at_once(CharClass charClass, int damageType)
+    {
+        using var f = Start(charClass);
+        var hero = f.Hero;
+        hero.stats!.block = 0f;   // every blow lands
+        float t0 = f.W.Now;
+        hero.takeDamage(TestWorld.Hit(5f), Vector3.UnitX);
+        f.Ani.SetInteger("damageType", damageType);
+        string stagger = "Base Layer.Damage" + damageType;
+        int frames = 0;
+        while (hero.curState == State.Damage)
+        {
+            if (frames == 24) hero.takeDamage(TestWorld.Hit(5f), Vector3.UnitX);   // a second blow stretches the stagger
+            f.W.StepFrames(1);
+            frames++;
+            if (hero.curState != State.Damage) break;
+            string shown = f.Ani.IsInTransition ? f.Ani.NextStateName : f.Ani.CurrentStateName;
+            Assert.True(shown == stagger, $"frame {frames} of the stagger shows {shown}");
+        }
+        Assert.InRange(f.W.Now - t0, 0.4f + 0.9f, 0.4f + 0.9f + 0.05f);
+
+        hero.attackCommand();
+        f.W.StepFrames(1);
+        Assert.Equal("Base Layer.Attack1", f.Ani.IsInTransition ? f.Ani.NextStateName : f.Ani.CurrentStateName);
+    }
 }
