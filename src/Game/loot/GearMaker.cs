@@ -144,7 +144,7 @@ public sealed class GearMaker : Behaviour
         var copy = World.Instantiate(info.weaponPrefab);
         var made = copy.Get<WeaponBase>();
         if (made is null) return copy;
-        made.power = (float)Random.RangeInclusive(info.minPower, info.maxPower);
+        made.power = (float)Roll(info.minPower, info.maxPower);
         made.price = info.price;
         made.icon = info.weaponIcon;
         made.weaponNameKor = info.nameKor;
@@ -156,6 +156,12 @@ public sealed class GearMaker : Behaviour
     void RollBonuses(AddStatMakeInfo[] ranges, List<AddStat> into)
     {
         foreach (var range in ranges)
-            into.Add(new AddStat { statType = range.statType, value = Random.RangeInclusive(range.minValue, range.maxValue) });
+            into.Add(new AddStat { statType = range.statType, value = Roll(range.minValue, range.maxValue) });
     }
+
+    /// <summary>
+    /// A number in the range, both ends included. A range of one value is that value without a draw, so
+    /// fixed numbers (the starting kit's) leave the run's dice where they were.
+    /// </summary>
+    int Roll(int min, int max) => min == max ? min : Random.RangeInclusive(min, max);
 }

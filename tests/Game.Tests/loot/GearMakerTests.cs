@@ -116,7 +116,7 @@ public class GearMakerTests
         maker.weapon[1].weaponIcon = icon;
         maker.weapon[1].addStatMakeInfo = new[] { Range(StatType.Speed, 3, 5) };
 
-        w.World.Random.ForceNextRange(fraction, fraction);
+        w.World.Random.ForceNextRange(fraction);                // the 7-7 bonus needs no draw
         var piece = maker.getGear(GearType.Head, 1)!.Get<Gear>()!;
         Assert.Equal(new[] { (StatType.Critical, ranged), (StatType.Block, fixedValue) }, piece.addStat.Select(s => (s.statType, (int)s.value)));
         Assert.Equal((GearType.Head, "Head 1", "Head 1", 1, 10), (piece.gearType, piece.gearNameEng, piece.gearNameKor, (int)piece.meshIndex, (int)piece.price));
