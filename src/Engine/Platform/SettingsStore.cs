@@ -1,7 +1,7 @@
 namespace SideBrawl.Engine;
 
 /// <summary>What a player can bind to keys and pad buttons: the control paths, by name.</summary>
-public enum ControlAction { Left, Right, Up, Down, Dash, Attack, Jump, Special, Secondary, Pause }
+public enum ControlAction { Left, Right, Up, Down, Dash, Attack, Jump, Special, Secondary, Pause, Character }
 
 /// <summary>When the on-screen buttons show: once a finger or the mouse plays (until keys or a pad take over), always, or never.</summary>
 public enum TouchControlsMode { Auto, On, Off }
@@ -63,6 +63,7 @@ public sealed class MemorySettingsStore : ISettingsStore
         [ControlAction.Special] = new[] { "L", "C" },
         [ControlAction.Secondary] = new[] { "I", "V" },
         [ControlAction.Pause] = new[] { "Escape" },
+        [ControlAction.Character] = new[] { "Tab", "E" },
     };
 
     public static readonly IReadOnlyDictionary<ControlAction, string[]> DefaultPad = new Dictionary<ControlAction, string[]>
@@ -76,6 +77,7 @@ public sealed class MemorySettingsStore : ISettingsStore
         [ControlAction.Special] = new[] { "Y" },
         [ControlAction.Secondary] = new[] { "X" },
         [ControlAction.Pause] = new[] { "Start" },
+        [ControlAction.Character] = new[] { "Back" },
     };
 
     readonly Dictionary<ControlAction, List<string>> keys = new();

@@ -191,6 +191,7 @@ public sealed class PanelSettings : Behaviour
         ControlAction.Jump => d.Text("뛰기", "Jump"),
         ControlAction.Special => d.Text("필살기", "Special"),
         ControlAction.Secondary => d.Text("보조 무기", "Arrows"),
+        ControlAction.Character => d.Text("캐릭터 정보", "Character"),
         _ => d.Text("일시 정지", "Pause"),
     };
 

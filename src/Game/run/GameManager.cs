@@ -20,7 +20,7 @@ public sealed class GameManager : Behaviour
     /// <summary>The equipment tables by class, in the same order: the starting kit and every reward and ware.</summary>
     public GearMaker[] gearMakers = Array.Empty<GearMaker>();
     [NotContent] public Player? curPlayer;
-    /// <summary>The chosen class's tables, which the chest and the shop roll from.</summary>
+    /// <summary>The gear maker of the hero's class; the chest and the shop roll their items with it.</summary>
     [NotContent] public GearMaker? curGearMaker;
     [NotContent] public CharClass selectedClass = CharClass.Knight;
     public TICam? curCam;
@@ -45,8 +45,6 @@ public sealed class GameManager : Behaviour
     public int testGold;
     /// <summary>Enemies killed in this run, for the victory window's score.</summary>
     [NotContent] public int killCount;
-    /// <summary>The chest and the shop as the clear sequence opens and waits on them; a scene without one walks past it.</summary>
-    [NotContent] public IClearWindow? rewardWindow, shopWindow;
 
     const float BulletStart = 0.02f, BulletGrowth = 0.04f, BulletSnap = 0.25f;
     const string ClearText = "LEVEL CLEAR";
@@ -91,6 +89,8 @@ public sealed class GameManager : Behaviour
         if (testGold > 0 && DataManager.instance.Alive()) DataManager.instance!.addGold(testGold);
         World.Report.Set("lifeLeft", (int)life);
         World.Report.Set("damageTaken", 0f);
+        World.Report.Set("itemsEquipped", 0);
+        World.Report.Set("goldSpent", 0);
         if (testStage.Alive())
         {
             curStage = testStage;
@@ -223,20 +223,20 @@ public sealed class GameManager : Behaviour
         yield return Wait.Seconds(1f);
 
         var map = ui.Alive() ? ui!.map : null;
-        var reward = map.Alive() && map!.curStage.Alive() ? map.curStage!.rewardType : StageSlot.RewardType.None;
-        rewardWindow?.openFor(reward);
+        var reward = ui.Alive() ? ui!.reward : null;
+        if (reward.Alive())
+            reward!.open(map.Alive() && map!.curStage.Alive() ? map.curStage!.rewardType : StageSlot.RewardType.None);
         yield return Wait.Seconds(1f);
 
-        while (!IsClosed(rewardWindow)) yield return Wait.Frame;
-        shopWindow?.openFor(reward);
+        while (reward.Alive() && reward!.curState != WindowState.Close) yield return Wait.Frame;
+        var shop = ui.Alive() ? ui!.shop : null;
+        if (shop.Alive()) shop!.open();
         yield return Wait.Seconds(1f);
 
-        while (!IsClosed(shopWindow)) yield return Wait.Frame;
+        while (shop.Alive() && shop!.curState != WindowState.Close) yield return Wait.Frame;
         World.Report.Add("stagesCleared", 1);
         if (map.Alive()) map!.open();
     }
-
-    static bool IsClosed(IClearWindow? window) => window is null || window.windowState == WindowState.Close;
 
     // ---- changing stage --------------------------------------------------------------------------------
 
@@ -446,11 +446,4 @@ public sealed class GameManager : Behaviour
         if (index < 0 || index >= stageNames.Length) return "STAGE " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return stageNames[index] ??= "STAGE " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
-}
-
-/// <summary>A window of the stage-clear sequence (the chest, the shop): opened with the promised reward, then waited on until it reports Close.</summary>
-public interface IClearWindow
-{
-    void openFor(StageSlot.RewardType reward);
-    WindowState windowState { get; }
 }
