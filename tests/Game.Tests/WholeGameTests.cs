@@ -6,7 +6,8 @@ namespace SideBrawl.Game.Tests;
 /// <summary>Scenes run headless under the bot or seeded random input, as the host runs them.</summary>
 public class WholeGameTests
 {
-    public static World Run(string scene, string driverName, int seed, int frames, string? heroClass = null, AdMode ads = AdMode.Off)
+    public static World Run(string scene, string driverName, int seed, int frames, string? heroClass = null, AdMode ads = AdMode.Off,
+        Action<World>? eachFrame = null)
     {
         var launch = new LaunchOptions { Seed = seed, Scene = scene, Headless = true, Autoplay = driverName, HeroClass = heroClass, Ads = ads };
         var world = WorldBuilder.Create(launch, content: TestWorld.Content);
@@ -18,8 +19,24 @@ public class WholeGameTests
             world.Input.Clear();
             driver.Drive(world, world.Input);
             world.StepFrame();
+            eachFrame?.Invoke(world);
         }
         return world;
+    }
+
+    /// <summary>Strikes the hero down once, in the second stage as soon as it has control: every seed meets the death screen.</summary>
+    static Action<World> OneDeath()
+    {
+        bool struck = false;
+        return world =>
+        {
+            var run = GameManager.instance;
+            var hero = Player.instance;
+            if (struck || !run.Alive() || run!.curStageIndex < 1 || !hero.Alive() || hero!.curState != Character.State.Normal) return;
+            if (UIManager.instance?.control is not { } control || !control.IsActiveAndEnabled) return;
+            struck = true;
+            hero.takeDamageUnconditional(TestWorld.Hit(1_000_000f), System.Numerics.Vector3.UnitX);
+        };
     }
 
     [Theory]
@@ -55,7 +72,7 @@ public class WholeGameTests
     [Fact]
     public void The_bot_revives_and_takes_the_shops_gold_through_videos_and_sees_an_interstitial_from_the_second_change_of_stage_on()
     {
-        using var world = Run(LaunchOptions.DefaultScene, "bot", 5, 40_000, ads: AdMode.Fill);
+        using var world = Run(LaunchOptions.DefaultScene, "bot", 5, 40_000, ads: AdMode.Fill, eachFrame: OneDeath());
         var report = world.Report;
         Assert.Equal(0, world.ExceptionCount);
         Assert.True(report.TryGet("endingReached", out var ended) && (bool)ended);
@@ -68,7 +85,7 @@ public class WholeGameTests
     [Fact]
     public void When_every_load_fails_the_death_screen_stays_until_the_bot_goes_home()
     {
-        using var world = Run(LaunchOptions.DefaultScene, "bot", 5, 25_000, ads: AdMode.Fail);
+        using var world = Run(LaunchOptions.DefaultScene, "bot", 5, 25_000, ads: AdMode.Fail, eachFrame: OneDeath());
         var report = world.Report;
         Assert.Equal(0, world.ExceptionCount);
         Assert.Equal(0, report.GetNumber("revivesUsed"));
