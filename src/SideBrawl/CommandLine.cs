@@ -69,6 +69,7 @@ public static class CommandLine
         {
             var w = new StringWriter(CultureInfo.InvariantCulture);
             w.WriteLine("Usage: SideBrawl [options]");
+            w.WriteLine("       SideBrawl dress content/scenes/NAME.yaml [--seed N]   lay a stage's generated ground and junk into its file");
             w.WriteLine();
             foreach (var (flag, value, help) in flags)
             {

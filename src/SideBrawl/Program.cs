@@ -33,6 +33,7 @@ public static class App
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         GameModules.Initialize();
+        if (args.Length > 0 && args[0] == DressVerb.Name) return DressVerb.Run(args[1..], stdout, stderr);
 
         Options options;
         try { options = CommandLine.Parse(args, InputDrivers.Names); }

@@ -44,11 +44,11 @@ public static class WorldBuilder
 
     /// <summary>
     /// The program's content folder with every engine resolver, and the layer names of its physics settings
-    /// so content can say <c>layer: Enemy</c>.
+    /// so content can say <c>layer: Enemy</c>. A tool working on another copy of the content names its folder.
     /// </summary>
-    public static ContentLibrary ProgramContent(ComponentTypes? types = null)
+    public static ContentLibrary ProgramContent(ComponentTypes? types = null, string? root = null)
     {
-        var root = ContentLibrary.FindContentRoot();
+        root ??= ContentLibrary.FindContentRoot();
         var layers = new LayerTable();
         var physics = Path.Combine(root, PhysicsSettings.FileName);
         if (File.Exists(physics)) PhysicsSettings.Load(physics, PhysicsSettings.FileName).ApplyLayers(layers);
