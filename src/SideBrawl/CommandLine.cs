@@ -1,5 +1,6 @@
 using System.Globalization;
 using SideBrawl.Engine;
+using SideBrawl.Engine.Ads;
 
 namespace SideBrawl.Host;
 
@@ -24,6 +25,8 @@ public sealed class Options
     public string? Record { get; set; }
     public string? Replay { get; set; }
     public string? Panel { get; set; }
+    public AdMode Ads { get; set; } = AdMode.Fill;
+    public bool AdsGiven { get; set; }
     public bool Help { get; set; }
 }
 
@@ -56,6 +59,7 @@ public static class CommandLine
         ("--record", "FILE", "write the control state of every frame to FILE"),
         ("--replay", "FILE", "play back a recorded control file instead of live input"),
         ("--panel", "NAME", "open an interface panel at start, for gallery screenshots (pause, settings, how, banners)"),
+        ("--ads", "fill|fail|off", "the simulated advertising network fills its loads (default), fails them, or is not there"),
         ("--help", "", "show this list and quit"),
     };
 
@@ -65,6 +69,7 @@ public static class CommandLine
         {
             var w = new StringWriter(CultureInfo.InvariantCulture);
             w.WriteLine("Usage: SideBrawl [options]");
+            w.WriteLine("       SideBrawl dress content/scenes/NAME.yaml [--seed N]   lay a stage's generated ground and junk into its file");
             w.WriteLine();
             foreach (var (flag, value, help) in flags)
             {
@@ -166,6 +171,17 @@ public static class CommandLine
                     var panel = Value("a panel name");
                     o.Panel = panel.Length <= 32 && panel.All(char.IsAsciiLetterOrDigit) ? panel
                         : throw new UsageException($"--panel: '{panel}' is not a panel name (letters and digits)");
+                    break;
+                case "--ads":
+                    var ads = Value("fill, fail or off");
+                    o.Ads = ads switch
+                    {
+                        "fill" => AdMode.Fill,
+                        "fail" => AdMode.Fail,
+                        "off" => AdMode.Off,
+                        _ => throw new UsageException($"--ads must be fill, fail or off, not '{ads}'"),
+                    };
+                    o.AdsGiven = true;
                     break;
                 case "--help": NoValue(); o.Help = true; break;
             }

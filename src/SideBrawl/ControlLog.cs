@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using SideBrawl.Engine;
+using SideBrawl.Engine.Ads;
 
 namespace SideBrawl.Host;
 
@@ -8,6 +9,8 @@ namespace SideBrawl.Host;
 /// The per-frame control state in a text file: a header with what the run was started with, then one line
 /// per logical frame:
 /// <c>moveX moveY flick held pressed back touchCount [id x y phase]...</c> (floats round-trip exactly).
+/// Between them, <c>cb FRAME TAG</c> lines say on which frame each piece of work handed over from another
+/// thread (an advertising callback) reached the main thread, so a replay delivers it on the same frame.
 /// </summary>
 public static class ControlLog
 {
@@ -20,6 +23,9 @@ public static class ControlLog
         public string? HeroClass { get; set; }
         public int? Enemies { get; set; }
         public bool God { get; set; }
+        /// <summary>The simulated advertising network; recordings made before it had none.</summary>
+        public AdMode Ads { get; set; } = AdMode.Off;
+        public double AdFillRate { get; set; } = 1;
     }
 
     /// <summary>A recorded run, read whole before it plays.</summary>
@@ -31,6 +37,8 @@ public static class ControlLog
         /// <summary>Touches of frame i are TouchList[TouchStart[i] .. TouchStart[i + 1]).</summary>
         public List<int> TouchStart { get; } = new() { 0 };
         public List<Touch> TouchList { get; } = new();
+        /// <summary>Handed-over work by the world frame it ran on, in the order it ran.</summary>
+        public List<(int Frame, string Tag)> Callbacks { get; } = new();
         public int FrameCount => Controls.Count;
 
         /// <summary>Fills the input of frame index <paramref name="frame"/>; past the end, no input.</summary>
@@ -61,7 +69,18 @@ public static class ControlLog
             if (header.HeroClass is not null) writer.WriteLine("class " + header.HeroClass);
             if (header.Enemies is { } n) writer.WriteLine("enemies " + n.ToString(CultureInfo.InvariantCulture));
             if (header.God) writer.WriteLine("god");
+            writer.WriteLine("ads " + AdModeName(header.Ads) + " " + header.AdFillRate.ToString("R", CultureInfo.InvariantCulture));
             writer.WriteLine("frames");
+        }
+
+        /// <summary>Work from another thread ran on this world frame (written after the frame's controls).</summary>
+        public void WriteCallback(int frame, string tag)
+        {
+            writer.Write("cb ");
+            writer.Write(frame.ToString(CultureInfo.InvariantCulture));
+            writer.Write(' ');
+            writer.Write(tag.ReplaceLineEndings(" "));
+            writer.Write('\n');
         }
 
         public void Write(Input input)
@@ -122,9 +141,17 @@ public static class ControlLog
                     case "class" when parts.Length == 2: rec.Header.HeroClass = parts[1]; break;
                     case "enemies" when parts.Length == 2: rec.Header.Enemies = ParseInt(parts[1], path, lineNo); break;
                     case "god": rec.Header.God = true; break;
+                    case "ads" when parts.Length == 2: ReadAds(rec.Header, parts[1], path, lineNo); break;
                     case "frames": inFrames = true; break;
                     default: throw new FormatException($"{path}:{lineNo}: unknown header line '{text}'");
                 }
+                continue;
+            }
+            if (text.StartsWith("cb ", StringComparison.Ordinal))
+            {
+                var cb = text.Split(' ', 3);
+                if (cb.Length != 3) throw new FormatException($"{path}:{lineNo}: a callback line is 'cb FRAME TAG'");
+                rec.Callbacks.Add((ParseInt(cb[1], path, lineNo), cb[2]));
                 continue;
             }
             var f = text.Split(' ');
@@ -157,6 +184,23 @@ public static class ControlLog
         }
         if (!inFrames) throw new FormatException($"{path}: no 'frames' line");
         return rec;
+    }
+
+    static string AdModeName(AdMode mode) => mode switch { AdMode.Fill => "fill", AdMode.Fail => "fail", _ => "off" };
+
+    static void ReadAds(Header header, string value, string path, int line)
+    {
+        var v = value.Split(' ');
+        header.Ads = v[0] switch
+        {
+            "fill" => AdMode.Fill,
+            "fail" => AdMode.Fail,
+            "off" => AdMode.Off,
+            _ => throw new FormatException($"{path}:{line}: ads must be fill, fail or off, not '{v[0]}'"),
+        };
+        if (v.Length > 1)
+            header.AdFillRate = double.TryParse(v[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && double.IsFinite(rate)
+                ? rate : throw new FormatException($"{path}:{line}: '{v[1]}' is not a number");
     }
 
     static int ParseInt(string s, string path, int line) =>

@@ -33,6 +33,7 @@ public static class App
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         GameModules.Initialize();
+        if (args.Length > 0 && args[0] == DressVerb.Name) return DressVerb.Run(args[1..], stdout, stderr);
 
         Options options;
         try { options = CommandLine.Parse(args, InputDrivers.Names); }
@@ -88,7 +89,7 @@ public static class App
         }
 
         Session session;
-        try { session = new Session(options, scenes, replay, sinks, paths.ConfigDir); }
+        try { session = new Session(options, scenes, replay, sinks, paths.ConfigDir, settings.ads); }
         catch (SceneLoadException e)
         {
             stderr.WriteLine($"{Program.Name}: {e.Message}");

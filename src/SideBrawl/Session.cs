@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SideBrawl.Engine;
+using SideBrawl.Engine.Ads;
 using SideBrawl.Engine.Audio;
 using SideBrawl.Engine.Content;
 
@@ -20,10 +21,12 @@ public sealed class Session : IDisposable
     readonly ControlLog.Writer? recorder;
     int frameIndex;
 
-    public Session(Options options, ContentLibrary content, ControlLog.Recording? replay = null, IEnumerable<ILogSink>? logSinks = null, string? configDirectory = null)
+    public Session(Options options, ContentLibrary content, ControlLog.Recording? replay = null, IEnumerable<ILogSink>? logSinks = null,
+        string? configDirectory = null, AdSettings? adSettings = null)
     {
         Options = options;
         this.replay = replay;
+        adSettings = adSettings?.Copy() ?? new AdSettings();   // a replay may change the copy, never the settings file
         if (replay is not null)
         {
             // A replay plays in the world it was recorded in unless the command line says otherwise.
@@ -33,6 +36,8 @@ public sealed class Session : IDisposable
             options.HeroClass ??= h.HeroClass;
             options.Enemies ??= h.Enemies;
             options.God |= h.God;
+            if (!options.AdsGiven) options.Ads = h.Ads;
+            adSettings.fillRate = h.AdFillRate;
         }
 
         var launch = new LaunchOptions
@@ -46,9 +51,24 @@ public sealed class Session : IDisposable
             Headless = options.Headless,
             ConfigDirectory = configDirectory,
             Panel = options.Panel,
+            Ads = options.Ads,
+            AdSettings = adSettings,
         };
-        try { World = WorldBuilder.Create(launch, logSinks, content); }
-        catch (ContentException e) { throw new SceneLoadException(e.Message, e); }
+        // In a window the network calls back from a timer thread, at real times; headless and replayed runs count frames.
+        var adTimer = options.Ads != AdMode.Off && !options.Headless && replay is null ? new AdTimerThread() : null;
+        try { World = WorldBuilder.Create(launch, logSinks, content, adTimer); }
+        catch (ContentException e) { adTimer?.Dispose(); throw new SceneLoadException(e.Message, e); }
+        if (adTimer is not null)
+        {
+            var world = World;
+            adTimer.Failed = e => world.MainThread.Post("ad timer fault", () => world.ReportException(adTimer, "ad timer", e));
+        }
+        if (replay is not null)
+        {
+            // The recording says on which frame each callback arrived; the network posts at once and the queue holds them.
+            if (World.Ads is SimulatedAdNetwork network) network.Timing = AdTiming.Replay;
+            World.MainThread.FollowSchedule(replay.Callbacks);
+        }
         if (options.Language is not null) World.Device.Language = options.Language;
 
         int capacity = options.Frames ?? (replay?.FrameCount is > 0 and var n ? n : 1 << 18);
@@ -66,10 +86,15 @@ public sealed class Session : IDisposable
                 ?? throw new UsageException($"--autoplay: no driver named '{name}'");
 
         if (options.Record is { } path)
+        {
             recorder = new ControlLog.Writer(path, new ControlLog.Header
             {
                 Scene = options.Scene, Seed = options.Seed, HeroClass = options.HeroClass, Enemies = options.Enemies, God = options.God,
+                Ads = options.Ads, AdFillRate = adSettings.fillRate,
             });
+            var writer = recorder;
+            World.MainThread.Delivered = (frame, tag) => writer.WriteCallback(frame, tag);
+        }
     }
 
     /// <summary>Volumes as the settings give them.</summary>
@@ -105,11 +130,13 @@ public sealed class Session : IDisposable
         if (replay is not null) replay.Apply(frameIndex, input);
         else driver?.Drive(World, input);
         recorder?.Write(input);
+        long t1 = Stopwatch.GetTimestamp();
         World.StepFrame();
         frameIndex++;
 
-        long t1 = Stopwatch.GetTimestamp();
-        Stats.AddFrame(t1 - t0, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+        long t2 = Stopwatch.GetTimestamp();
+        // The world alone is the simulation's figure; the bot is timed apart.
+        Stats.AddFrame(t2 - t1, GC.GetAllocatedBytesForCurrentThread() - alloc0, t1 - t0);
     }
 
     /// <summary>As fast as the CPU allows, with no input but the driver's or the replay's.</summary>

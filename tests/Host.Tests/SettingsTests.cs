@@ -59,6 +59,18 @@ public class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\"off\"", "off", 0)]
+    [InlineData("\"on\"", "on", 0)]
+    [InlineData("\"4x\"", "auto", 1)]
+    [InlineData("null", "auto", 1)]
+    public void The_multisampling_setting_is_one_of_three(string value, string read, int warned)
+    {
+        File.WriteAllText(File_, "{ \"msaa\": " + value + " }");
+        Assert.Equal(read, Settings.Load(File_, warnings.Add).msaa);
+        Assert.Equal(warned, warnings.Count(w => w.Contains("msaa")));
+    }
+
+    [Theory]
     [InlineData("\"on\"", TouchControlsMode.On, 0)]
     [InlineData("\"off\"", TouchControlsMode.Off, 0)]
     [InlineData("\"sometimes\"", TouchControlsMode.Auto, 1)]
@@ -75,6 +87,21 @@ public class SettingsTests : IDisposable
         store.TouchControls = next;
         Assert.True(store.Version > version);                 // the panel sees the change
         Assert.Equal(next, Settings.TouchControlsOf(Settings.Load(File_, warnings.Add).touchControls));   // and it is kept
+    }
+
+    [Fact]
+    public void Advertisement_identifiers_have_sample_defaults_and_a_fill_rate_out_of_range_is_refused()
+    {
+        var fresh = Settings.Load(File_, warnings.Add);
+        Assert.Equal(new SideBrawl.Engine.Ads.AdSettings().reviveUnitId, fresh.ads.reviveUnitId);
+        Assert.Contains("\"interstitialUnitId\"", File.ReadAllText(File_));   // written out for the player to edit
+
+        File.WriteAllText(File_, """{ "ads": { "appId": "my-app", "goldUnitId": null, "fillRate": 7 } }""");
+        var s = Settings.Load(File_, warnings.Add);
+        Assert.Equal("my-app", s.ads.appId);
+        Assert.Equal(new SideBrawl.Engine.Ads.AdSettings().goldUnitId, s.ads.goldUnitId);
+        Assert.Equal(1, s.ads.fillRate);
+        Assert.Contains(warnings, w => w.Contains("ads.fillRate"));
     }
 
     [Fact]

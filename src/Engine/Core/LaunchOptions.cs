@@ -22,4 +22,8 @@ public sealed class LaunchOptions
     public string? Panel { get; set; }
     /// <summary>The config folder for preferences and their key; null keeps no preferences (tests).</summary>
     public string? ConfigDirectory { get; set; }
+    /// <summary>The simulated advertising network: off (no network, the default of a bare world), filling or failing.</summary>
+    public Ads.AdMode Ads { get; set; } = Engine.Ads.AdMode.Off;
+    /// <summary>The advertisement identifiers and fill rate, from the settings.</summary>
+    public Ads.AdSettings AdSettings { get; set; } = new();
 }

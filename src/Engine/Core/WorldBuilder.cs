@@ -1,3 +1,4 @@
+using SideBrawl.Engine.Ads;
 using SideBrawl.Engine.Animation;
 using SideBrawl.Engine.Audio;
 using SideBrawl.Engine.Content;
@@ -10,12 +11,13 @@ namespace SideBrawl.Engine;
 
 /// <summary>
 /// The one place where a world gets its engine services, so the host, tests and benchmarks run the same
-/// composition: drawing registry, physics, animation, particles, interface and sound, with the content library as its
-/// scene loader.
+/// composition: drawing registry, physics, animation, particles, interface and sound, the simulated advertising
+/// network when the launch asks for one, with the content library as its scene loader.
 /// </summary>
 public static class WorldBuilder
 {
-    public static World Create(LaunchOptions? launch = null, IEnumerable<ILogSink>? logSinks = null, ContentLibrary? content = null)
+    /// <param name="adTimer">The simulated advertising network's clock; frames of the world when not given.</param>
+    public static World Create(LaunchOptions? launch = null, IEnumerable<ILogSink>? logSinks = null, ContentLibrary? content = null, IAdTimer? adTimer = null)
     {
         launch ??= new LaunchOptions();
         var world = new World(launch.Seed) { Launch = launch };
@@ -29,20 +31,27 @@ public static class WorldBuilder
         world.AddSystem(new ParticleSystem());
         world.AddSystem(new UiSystem());
         world.AddSystem(new AudioSystem());
+        if (launch.Ads != AdMode.Off)
+        {
+            double fill = launch.Ads == AdMode.Fail ? 0 : launch.AdSettings.fillRate;
+            var timing = launch.Headless ? AdTiming.Headless : AdTiming.Windowed;
+            world.Ads = world.AddSystem(new SimulatedAdNetwork(fill, launch.Seed, timing, adTimer));
+        }
+        else adTimer?.Dispose();
         if (content is not null) world.SceneLoader = content;
         return world;
     }
 
     /// <summary>
     /// The program's content folder with every engine resolver, and the layer names of its physics settings
-    /// so content can say <c>layer: Enemy</c>.
+    /// so content can say <c>layer: Enemy</c>. A tool working on another copy of the content names its folder.
     /// </summary>
-    public static ContentLibrary ProgramContent(ComponentTypes? types = null)
+    public static ContentLibrary ProgramContent(ComponentTypes? types = null, string? root = null)
     {
-        var root = ContentLibrary.FindContentRoot();
+        root ??= ContentLibrary.FindContentRoot();
         var layers = new LayerTable();
         var physics = Path.Combine(root, PhysicsSettings.FileName);
-        if (File.Exists(physics)) PhysicsSettings.Load(physics).ApplyLayers(layers);
+        if (File.Exists(physics)) PhysicsSettings.Load(physics, PhysicsSettings.FileName).ApplyLayers(layers);
         var library = new ContentLibrary(root, types, layers);
         library.AddEngineResolvers();
         library.AddIconResolver();
@@ -53,6 +62,6 @@ public static class WorldBuilder
     public static PhysicsSettings PhysicsSettingsOf(ContentLibrary content)
     {
         var path = Path.Combine(content.Root, PhysicsSettings.FileName);
-        return File.Exists(path) ? PhysicsSettings.Load(path) : new PhysicsSettings();
+        return File.Exists(path) ? PhysicsSettings.Load(path, PhysicsSettings.FileName) : new PhysicsSettings();
     }
 }

@@ -65,7 +65,7 @@ public partial class Character
         ChangeState(State.Patrol);
     }
 
-    bool TrapOnTheWay(Vector3 goal) => TIUtil.checkTrap(World, Transform.Position + new Vector3(0f, TrapProbeUp, 0f), goal);
+    bool TrapOnTheWay(Vector3 goal) => TIUtil.checkTrap(World, Transform.Position + new Vector3(0f, TrapProbeUp, 0f), goal, trapMask);
 
     /// <summary>Steps the enemy's position towards a point at a speed, without the rigid body.</summary>
     void WalkTowards(Vector3 point, float speed)

@@ -53,7 +53,7 @@ public partial class Character
 
     public void specialCommand()
     {
-        if (ani.Alive() && ani!.CurrentStateName == "Base Layer.Special") return;
+        if (ani.Alive() && ani!.CurrentStateId == SpecialState) return;
         if (curState != State.Normal && curState != State.MainAttack && curState != State.Damage)
         {
             Refused(Command.Special, default);
@@ -77,8 +77,8 @@ public partial class Character
             return;
         }
         if (!ani.Alive()) return;
-        var shown = ani!.CurrentStateName;
-        if (shown != "Base Layer.Idle" && shown != "Base Layer.Walk") return;
+        var shown = ani!.CurrentStateId;
+        if (shown != IdleState && shown != WalkState) return;
         stop();
         ChangeState(State.SecAttack);
     }

@@ -104,7 +104,10 @@ public partial class Character : Base
 
     RoutineHandle stateRoutine;
     PhysicsSystem? physics;
-    int groundMask, landingMask, wallMask;
+    int groundMask, landingMask, trapMask, wallMask;
+    const string IdleName = "Base Layer.Idle", WalkName = "Base Layer.Walk", SpecialName = "Base Layer.Special";
+    static readonly string[] StatesRead = { IdleName, WalkName, SpecialName };
+    static readonly int IdleState = Animator.StateId(IdleName), WalkState = Animator.StateId(WalkName), SpecialState = Animator.StateId(SpecialName);
 
     // ---- creation ---------------------------------------------------------------------------------
 
@@ -118,9 +121,14 @@ public partial class Character : Base
         damageCollider = Get<CapsuleCollider>();
         teleport = Get<Teleport>();
         physics = World.GetSystem<PhysicsSystem>();
-        groundMask = LayerMask("Ground");
-        landingMask = groundMask | LayerMask("FieldObj");
-        wallMask = LayerMask("Wall");
+        if (ani is { controller: { } controller })
+            foreach (var state in StatesRead)
+                if (!ani.HasState(state)) Log.Warn($"'{Owner.Name}': {controller} has no state '{state}'; the commands that look for it never see it.");
+        var layers = World.Layers;
+        groundMask = layers.Mask("Ground");
+        landingMask = layers.Mask("Ground", "FieldObj");
+        trapMask = layers.Mask("Trap", "FieldObj");
+        wallMask = layers.Mask("Wall");
     }
 
     T? FirstInChildren<T>() where T : class
@@ -133,17 +141,7 @@ public partial class Character : Base
         return null;
     }
 
-    protected int LayerMask(string layer)
-    {
-        int index = World.Layers.IndexOf(layer);
-        return index < 0 ? 0 : 1 << index;
-    }
-
-    protected void PutOnLayer(string layer)
-    {
-        int index = World.Layers.IndexOf(layer);
-        if (index >= 0) Owner.Layer = index;
-    }
+    protected void PutOnLayer(string layer) => Owner.Layer = World.Layers.Index(layer);
 
     // ---- the state machine --------------------------------------------------------------------------
 

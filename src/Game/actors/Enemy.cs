@@ -34,7 +34,7 @@ public sealed class Enemy : Character
             stats.curHP = stats.maxHP;
             var random = Owner.GetInChildren<RandomWeaponEquip>(includeInactive: true);
             if (random is not null) random.equipRandomWeapon(stats);
-            else if (stats.curWeapon.Alive()) stats.curWeapon!.setLayer(World.Layers.IndexOf("EnemyAttack"), this);
+            else if (stats.curWeapon.Alive()) stats.curWeapon!.setLayer(World.Layers.Index("EnemyAttack"), this);
         }
         lane = LeastHeldLane();
         // Archers and casters keep the hero's own depth: their shots fly straight along the street.

@@ -17,8 +17,8 @@ public sealed class GameManager : Behaviour
 
     /// <summary>Hero templates by class: Knight, then Berserker.</summary>
     public SceneObject[] players = Array.Empty<SceneObject>();
-    /// <summary>The kit each class starts in (gear and weapon; the hero comes from <see cref="players"/>).</summary>
-    public HeroKit[] startKits = Array.Empty<HeroKit>();
+    /// <summary>The equipment tables by class, in the same order: the starting kit and every reward and ware.</summary>
+    public GearMaker[] gearMakers = Array.Empty<GearMaker>();
     [NotContent] public Player? curPlayer;
     /// <summary>The gear maker of the hero's class; the chest and the shop roll their items with it.</summary>
     [NotContent] public GearMaker? curGearMaker;
@@ -58,7 +58,11 @@ public sealed class GameManager : Behaviour
     UIManager? UI => uiManger.Alive() ? uiManger : UIManager.instance;
     TICam? Cam => curCam.Alive() ? curCam : TICam.instance;
 
-    public override void OnCreate() => instance = this;
+    public override void OnCreate()
+    {
+        instance = this;
+        if (!World.Report.TryGet("revivesUsed", out _)) World.Report.Set("revivesUsed", 0);
+    }
 
     public override void OnDestroyed()
     {
@@ -132,16 +136,17 @@ public sealed class GameManager : Behaviour
         if (SoundManager.instance.Alive()) SoundManager.instance!.openingFade();
     }
 
-    /// <summary>The hero of the chosen class from its template, in index 0 of its class's kit.</summary>
+    /// <summary>The hero of the chosen class from its template, in its class's starting kit.</summary>
     void CreateHero()
     {
         int index = (int)selectedClass;
         if (index < 0 || index >= players.Length || players[index] is null) return;
         var hero = World.Instantiate(players[index], Vector3.Zero, Quaternion.Identity);
         curPlayer = hero.Get<Player>();
+        curGearMaker = index < gearMakers.Length ? gearMakers[index] : null;
         if (!curPlayer.Alive()) return;
         curPlayer!.charClass = selectedClass;
-        if (index < startKits.Length && startKits[index] is { } kit) kit.equip(curPlayer);
+        if (curGearMaker.Alive()) curGearMaker!.EquipStartingKit(curPlayer, withShield: selectedClass == CharClass.Knight);
     }
 
     /// <summary>Loads the scene of the current stage, never the index within its group that was drawn last time.</summary>
@@ -390,6 +395,7 @@ public sealed class GameManager : Behaviour
         isFallDead = false;
         life = life - 1;
         World.Report.Set("lifeLeft", (int)life);
+        World.Report.Add("revivesUsed", 1);
     }
 
     /// <summary>The area of the stage whose walls are closed: entered (its entry trigger spent) and not yet cleared.</summary>

@@ -13,10 +13,10 @@ public class HeroMoveTests
 {
     public enum Move { Combo, DashAttack, JumpAttack, DashJumpAttack, Special, Bow }
 
-    static readonly Dictionary<CharClass, (string Hero, string Weapon, string Bow)> kits = new()
+    static readonly Dictionary<CharClass, (string Hero, string Gear)> kits = new()
     {
-        [CharClass.Knight] = ("heroes/knight", "weapons/knight_sword0", "gear/knight/bow0"),
-        [CharClass.Berserker] = ("heroes/berserker", "weapons/berserker_axe0", "gear/berserker/bow0"),
+        [CharClass.Knight] = ("heroes/knight", "gear/knight_gear"),
+        [CharClass.Berserker] = ("heroes/berserker", "gear/berserker_gear"),
     };
 
     sealed class Fight(TestWorld w, Player hero, Enemy thug) : IDisposable
@@ -37,11 +37,12 @@ public class HeroMoveTests
     {
         var w = TestWorld.Headless();
         w.Ground();
-        var (heroTemplate, weaponTemplate, bowTemplate) = kits[charClass];
+        var (heroTemplate, gearTemplate) = kits[charClass];
         var hero = w.Spawn(heroTemplate, Vector3.Zero).Get<Player>()!;
         var stats = hero.stats!;
-        stats.equipGear(w.Spawn(bowTemplate, Vector3.Zero).Get<Gear>()!);
-        stats.equipWeapon(w.Spawn(weaponTemplate, Vector3.Zero).Get<WeaponBase>()!);
+        var maker = w.Spawn(gearTemplate, Vector3.Zero).Get<GearMaker>()!;
+        stats.equipGear(maker.getGear(GearType.SecWeapon, 0)!.Get<Gear>()!);
+        stats.equipWeapon(maker.getWeapon(0)!.Get<WeaponBase>()!);
         stats.curHP = stats.maxHP;
         hero.showWeapon(true, false, true);
 
