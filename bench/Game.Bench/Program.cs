@@ -25,6 +25,7 @@ allocTypes = args.Contains("--alloc-types");
 bool idle = args.Contains("--idle");
 using var sampler = allocTypes ? new SideBrawl.Bench.AllocationSampler() : null;
 
+GameModule.Register();
 var types = ComponentTypes.WithEngine();
 types.Register(typeof(Character).Assembly);
 var content = WorldBuilder.ProgramContent(types);
@@ -34,7 +35,7 @@ Console.WriteLine("enemies | sim ms p50 | sim ms p99 | ratio p50 to 1 | bytes/fr
 double? baseline = null;
 foreach (var count in counts)
 {
-    var launch = new LaunchOptions { Scene = scene, Seed = seed, Enemies = count, God = true, Headless = true, Autoplay = "bot" };
+    var launch = new LaunchOptions { Scene = scene, Seed = seed, Headless = true, Game = new GameOptions { Enemies = count, God = true }, Autoplay = "bot" };
     using var world = WorldBuilder.Create(launch, content: content);
     world.LoadSceneNow(scene);
     if (idle)

@@ -30,46 +30,55 @@ public sealed class Session : IDisposable
             var h = replay.Header;
             if (!options.SceneGiven) options.Scene = h.Scene;
             if (!options.SeedGiven) options.Seed = h.Seed;
-            options.HeroClass ??= h.HeroClass;
-            options.Enemies ??= h.Enemies;
-            options.God |= h.God;
+            foreach (var (flag, value) in h.GameFlags)
+                if (!options.GameFlagGiven(flag)) options.ReadGameFlag(flag, value);
+        }
+
+        if (options.Record is { } path)
+        {
+            var header = new ControlLog.Header { Scene = options.Scene, Seed = options.Seed };
+            header.GameFlags.AddRange(options.GameFlags);
+            try { recorder = new ControlLog.Writer(path, header); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"--record: cannot write {path}: {e.Message}");
+            }
         }
 
         var launch = new LaunchOptions
         {
             Scene = options.Scene,
             Seed = options.Seed,
-            HeroClass = options.HeroClass,
-            Enemies = options.Enemies,
-            God = options.God,
             Autoplay = options.Autoplay,
             Headless = options.Headless,
             ConfigDirectory = configDirectory,
-            Panel = options.Panel,
+            Game = options.Game,
         };
-        try { World = WorldBuilder.Create(launch, logSinks, content); }
-        catch (ContentException e) { throw new SceneLoadException(e.Message, e); }
-        if (options.Language is not null) World.Device.Language = options.Language;
-
-        int capacity = options.Frames ?? (replay?.FrameCount is > 0 and var n ? n : 1 << 18);
-        Stats = new RunStats(Math.Min(capacity, 1 << 20));
-
-        try { World.LoadSceneNow(options.Scene); }
-        catch (Exception e)
+        try
         {
-            World.Dispose();
-            throw new SceneLoadException($"cannot load scene '{options.Scene}': {e.Message}", e);
-        }
+            try { World = WorldBuilder.Create(launch, logSinks, content); }
+            catch (ContentException e) { throw new SceneLoadException(e.Message, e); }
+            if (options.Language is not null) World.Device.Language = options.Language;
 
-        if (options.Autoplay is { } name)
-            driver = InputDrivers.Create(name, new InputDriverContext(World, options.Seed))
-                ?? throw new UsageException($"--autoplay: no driver named '{name}'");
+            int capacity = options.Frames ?? (replay?.FrameCount is > 0 and var n ? n : 1 << 18);
+            Stats = new RunStats(Math.Min(capacity, 1 << 20));
 
-        if (options.Record is { } path)
-            recorder = new ControlLog.Writer(path, new ControlLog.Header
+            try { World.LoadSceneNow(options.Scene); }
+            catch (Exception e)
             {
-                Scene = options.Scene, Seed = options.Seed, HeroClass = options.HeroClass, Enemies = options.Enemies, God = options.God,
-            });
+                World.Dispose();
+                throw new SceneLoadException($"cannot load scene '{options.Scene}': {e.Message}", e);
+            }
+
+            if (options.Autoplay is { } name)
+                driver = InputDrivers.Create(name, new InputDriverContext(World, options.Seed))
+                    ?? throw new UsageException($"--autoplay: no driver named '{name}'");
+        }
+        catch
+        {
+            recorder?.Dispose();
+            throw;
+        }
     }
 
     /// <summary>Volumes as the settings give them.</summary>
@@ -122,15 +131,27 @@ public sealed class Session : IDisposable
         }
     }
 
+    /// <summary>Written beside the target and renamed over it, so a reader never sees half a report.</summary>
     public void WriteReport(string path, bool windowed)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var temp = full + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            Stats.WriteReport(stream, World, Options.Scene, Options.Seed, windowed);
-        File.Move(temp, full, overwrite: true);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+                Stats.WriteReport(stream, World, Options.Scene, Options.Seed, windowed);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            OutputPaths.TryDelete(temp);
+            throw;
+        }
     }
+
+    /// <summary>What is recorded so far goes to the disk (a crash or a kill is coming).</summary>
+    public void FlushRecording() => recorder?.Flush();
 
     public void Dispose()
     {

@@ -5,7 +5,11 @@ namespace SideBrawl.Host.Tests;
 public class SettingsTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("sidebrawl-settings").FullName;
-    readonly List<string> warnings = new();
+    readonly Log log = new();
+    readonly MemoryLogSink lines = new();
+    List<string> warnings => lines.Lines.ConvertAll(l => l.Message);
+
+    public SettingsTests() => log.AddSink(lines);
     string File_ => Path.Combine(dir, "settings.json");
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
@@ -13,12 +17,12 @@ public class SettingsTests : IDisposable
     [Fact]
     public void A_missing_file_gives_defaults_and_is_written_out()
     {
-        var s = Settings.Load(File_, warnings.Add);
+        var s = Settings.Load(File_, log);
         Assert.Empty(warnings);
         Assert.Equal(1f, s.volume.master);
         Assert.Equal(new[] { "J", "Z" }, s.bindings.keys["attack"]);
         Assert.True(File.Exists(File_));
-        Assert.Equal(0.8f, Settings.Load(File_, warnings.Add).volume.music);
+        Assert.Equal(0.8f, Settings.Load(File_, log).volume.music);
     }
 
     [Theory]
@@ -29,7 +33,7 @@ public class SettingsTests : IDisposable
     public void A_broken_file_is_kept_aside_with_one_warning(string text)
     {
         File.WriteAllText(File_, text);
-        var s = Settings.Load(File_, warnings.Add);
+        var s = Settings.Load(File_, log);
         Assert.Single(warnings);
         Assert.Contains(".bak", warnings[0]);
         Assert.Equal(text, File.ReadAllText(File_ + ".bak"));
@@ -45,7 +49,7 @@ public class SettingsTests : IDisposable
             { "volume": { "master": 3, "music": -1, "effects": 0.5 }, "language": "fr",
               "fullscreen": true, "fontPath": " ", "bindings": { "keys": { "attack": ["Space"] } }, }
             """);
-        var s = Settings.Load(File_, warnings.Add);
+        var s = Settings.Load(File_, log);
         Assert.Equal((1f, 0f, 0.5f), (s.volume.master, s.volume.music, s.volume.effects));
         Assert.Null(s.language);
         Assert.Null(s.fontPath);
@@ -64,7 +68,7 @@ public class SettingsTests : IDisposable
     public void The_touch_buttons_setting_is_read_checked_and_written_through(string value, TouchControlsMode mode, int warned)
     {
         File.WriteAllText(File_, "{ \"touchControls\": " + value + " }");
-        var store = new HostSettingsStore(Settings.Load(File_, warnings.Add), File_, warnings.Add, audio: null);
+        var store = new HostSettingsStore(Settings.Load(File_, log), File_, log, audio: null);
         Assert.Equal(mode, store.TouchControls);
         Assert.Equal(warned, warnings.Count(w => w.Contains("touchControls")));
 
@@ -72,7 +76,7 @@ public class SettingsTests : IDisposable
         var next = mode == TouchControlsMode.Off ? TouchControlsMode.On : TouchControlsMode.Off;
         store.TouchControls = next;
         Assert.True(store.Version > version);                 // the panel sees the change
-        Assert.Equal(next, Settings.TouchControlsOf(Settings.Load(File_, warnings.Add).touchControls));   // and it is kept
+        Assert.Equal(next, Settings.TouchControlsOf(Settings.Load(File_, log).touchControls));   // and it is kept
     }
 
     [Fact]

@@ -34,12 +34,12 @@ public static class WorldBuilder
     }
 
     /// <summary>
-    /// The program's content folder with every engine resolver, and the layer names of its physics settings
-    /// so content can say <c>layer: Enemy</c>.
+    /// The program's content folder (or <paramref name="root"/>) with every engine resolver, and the layer names
+    /// of its physics settings so content can say <c>layer: Enemy</c>.
     /// </summary>
-    public static ContentLibrary ProgramContent(ComponentTypes? types = null)
+    public static ContentLibrary ProgramContent(ComponentTypes? types = null, string? root = null)
     {
-        var root = ContentLibrary.FindContentRoot();
+        root ??= ContentLibrary.FindContentRoot();
         var layers = new LayerTable();
         var physics = Path.Combine(root, PhysicsSettings.FileName);
         if (File.Exists(physics)) PhysicsSettings.Load(physics).ApplyLayers(layers);

@@ -13,6 +13,9 @@ namespace SideBrawl.Game;
 /// </summary>
 public sealed class UIGallery : Behaviour
 {
+    /// <summary>What <c>--panel</c> may name.</summary>
+    public static readonly string[] Panels = { "pause", "settings", "how", "banners", "map", "dead", "dead0", "ask", "victory" };
+
     public Player? hero;
     public List<Enemy> enemies = new();
     public SceneObject? enemyTemplate;
@@ -38,7 +41,7 @@ public sealed class UIGallery : Behaviour
     {
         if (!hero.Alive()) hero = Player.instance;   // a hero start put it there
         all.AddRange(enemies);
-        if (World.Launch.Enemies is int count && enemyTemplate is not null)
+        if (GameOptions.Of(World).Enemies is int count && enemyTemplate is not null)
         {
             busy = true;
             foreach (var e in enemies) if (e.Alive()) World.Destroy(e.Owner);
@@ -84,7 +87,7 @@ public sealed class UIGallery : Behaviour
         if (ui.msg.Alive()) ui.msg!.fuckingMsg(d.Text("골드가 부족합니다", "Not enough gold"));
         FlyCoin(0);
         yield return Wait.Seconds(0.4f);
-        if (World.Launch.Panel == "banners" && ui.msg.Alive())
+        if (GameOptions.Of(World).Panel == "banners" && ui.msg.Alive())
         {
             ui.msg!.showClearMsg("LEVEL CLEAR");
             ui.msg.showBossName(d.Text("바바리안", "The Barbarian"));
@@ -131,7 +134,7 @@ public sealed class UIGallery : Behaviour
 
     void OpenPanel(UIManager ui)
     {
-        switch (World.Launch.Panel)
+        switch (GameOptions.Of(World).Panel)
         {
             case "pause":
                 if (ui.pause.Alive()) ui.pause!.open();
@@ -152,14 +155,14 @@ public sealed class UIGallery : Behaviour
                 break;
             case "dead" or "dead0" or "ask":
                 if (!ui.dead.Alive()) break;
-                RunFigures().life = World.Launch.Panel == "dead0" ? 0 : galleryLife;
+                RunFigures().life = GameOptions.Of(World).Panel == "dead0" ? 0 : galleryLife;
                 ui.dead!.open();
-                if (World.Launch.Panel == "ask")
+                if (GameOptions.Of(World).Panel == "ask")
                 {
                     ui.dead.revive();
                     ui.dead.askWindow?.Get<MenuNav>()?.focusOn(1);
                 }
-                else ui.dead.deadWindow?.Get<MenuNav>()?.focusOn(World.Launch.Panel == "dead0" ? 0 : 1);
+                else ui.dead.deadWindow?.Get<MenuNav>()?.focusOn(GameOptions.Of(World).Panel == "dead0" ? 0 : 1);
                 break;
             case "victory":
                 if (!ui.clear.Alive()) break;
