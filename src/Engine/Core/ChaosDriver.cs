@@ -7,18 +7,22 @@ namespace SideBrawl.Engine;
 /// </summary>
 public sealed class ChaosDriver : IInputDriver
 {
-    // About one takeover every fifteen seconds, of one to six seconds.
-    const float TakeoverChance = 1f / 900f;
-    const int MinTakeoverFrames = 60, MaxTakeoverFrames = 360;
+    // About one takeover every forty seconds, of one to five seconds: often enough to press on every screen of a
+    // run, rare enough that most runs still reach their end.
+    const float TakeoverChance = 1f / 2400f;
+    const int MinTakeoverFrames = 60, MaxTakeoverFrames = 300;
 
     readonly IInputDriver player;
     readonly MonkeyDriver monkey;
     readonly GameRandom random;
+    readonly Func<World, bool>? mayTakeOver;
     int takeoverLeft;
 
-    public ChaosDriver(IInputDriver player, int seed)
+    /// <param name="mayTakeOver">Where random input may begin (say, not where one press quits the game); anywhere by default.</param>
+    public ChaosDriver(IInputDriver player, int seed, Func<World, bool>? mayTakeOver = null)
     {
         this.player = player;
+        this.mayTakeOver = mayTakeOver;
         monkey = new MonkeyDriver(unchecked(seed * 7 + 0xC4A05));
         random = new GameRandom(unchecked(seed * 13 + 0x7A4E));
     }
@@ -29,6 +33,14 @@ public sealed class ChaosDriver : IInputDriver
     public void Drive(World world, Input input)
     {
         player.Drive(world, input);
+        bool allowed = mayTakeOver is null || mayTakeOver(world);
+        // Carried somewhere it may not be (its presses led there), the takeover ends at once.
+        if (takeoverLeft > 0 && !allowed)
+        {
+            takeoverLeft = 0;
+            monkey.LetGo(input);
+            return;
+        }
         if (takeoverLeft > 0)
         {
             monkey.Drive(world, input);
@@ -41,6 +53,6 @@ public sealed class ChaosDriver : IInputDriver
             }
             return;
         }
-        if (random.Value() < TakeoverChance) takeoverLeft = random.RangeInclusive(MinTakeoverFrames, MaxTakeoverFrames);
+        if (random.Value() < TakeoverChance && allowed) takeoverLeft = random.RangeInclusive(MinTakeoverFrames, MaxTakeoverFrames);
     }
 }

@@ -140,6 +140,7 @@ public sealed class MonkeyDriver : IInputDriver
     {
         move = Vector2.Zero;
         held = ControlButton.None;
+        unpauseIn = 0;
         input.Controls = new ControlState();
         input.BackPressed = false;
         if (!fingerDown) return;

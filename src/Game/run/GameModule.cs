@@ -19,7 +19,9 @@ public static class GameModule
             registered = true;
             ComponentTypes.Shared.Register(typeof(GameModule).Assembly);
             InputDrivers.Register("bot", context => new MenuBot(context.Seed));
-            InputDrivers.Register("chaos", context => new ChaosDriver(new MenuBot(context.Seed), context.Seed));
+            // Random presses on the title can only start a run or quit the game: the bot has that screen to itself.
+            InputDrivers.Register("chaos", context => new ChaosDriver(new MenuBot(context.Seed), context.Seed,
+                world => world.MainScene.Name != First.TitleScene));
         }
     }
 }
