@@ -42,6 +42,30 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void A_second_breakage_keeps_the_first_backup_and_the_message_is_whole()
+    {
+        File.WriteAllText(File_, "{ broken one");
+        Settings.Load(File_, log);
+        File.WriteAllText(File_, "{ broken two");
+        Settings.Load(File_, log);
+        Assert.Equal("{ broken one", File.ReadAllText(File_ + ".bak.1"));
+        Assert.Equal("{ broken two", File.ReadAllText(File_ + ".bak"));
+        // The parser's message runs past its first full stop (where it says where in the file).
+        Assert.All(warnings, w => Assert.Contains("LineNumber", w));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_crashed_write_is_cleaned()
+    {
+        var temp = Path.Combine(dir, ".settings.json.tmp");
+        File.WriteAllText(temp, "{ \"volume\": ");
+        File.SetLastWriteTimeUtc(temp, DateTime.UtcNow - Backups.StaleAfter - TimeSpan.FromMinutes(1));
+        Settings.Load(File_, log);
+        Assert.False(File.Exists(temp));
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
     public void Values_are_pulled_into_range_and_missing_bindings_keep_defaults()
     {
         File.WriteAllText(File_, """
