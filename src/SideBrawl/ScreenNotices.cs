@@ -6,7 +6,7 @@ using Color = Raylib_cs.Color;
 namespace SideBrawl.Host;
 
 /// <summary>
-/// What the player should know, shown in the window as one line at the top that fades after a few seconds:
+/// What the player should know, shown in the window as one line near the bottom that fades after a few seconds:
 /// the notices game and host code give (preferences not kept, settings set aside, no Hangul font) and, for an
 /// error in the log (a content file that did not load), a line that points to the log. One at a time, in order;
 /// a notice already waiting is not queued twice.
@@ -72,7 +72,8 @@ public sealed class ScreenNotices : ILogSink, INoticeSink
         float size = Math.Max(14f, height / 36f);
         float textWidth = fonts.MeasureWidth(text, size);
         float pad = size * 0.5f;
-        var at = new Vector2((width - textWidth) / 2f, size * 0.6f);
+        // Low on the screen, clear of the hit points, the gold and the banners at the top.
+        var at = new Vector2((width - textWidth) / 2f, height - fonts.LineHeight(size) - size * 1.2f);
         Raylib.DrawRectangleRounded(new Rectangle(at.X - pad, at.Y - pad * 0.5f, textWidth + 2 * pad, fonts.LineHeight(size) + pad),
             0.4f, 6, new Color((byte)20, (byte)20, (byte)24, (byte)(200 * alpha)));
         fonts.Draw(text, at, size, new Color((byte)255, (byte)232, (byte)160, (byte)(255 * alpha)));
