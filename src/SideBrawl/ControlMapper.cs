@@ -54,7 +54,7 @@ public sealed class ControlBindings
     readonly KeyboardKey[][] keys = new KeyboardKey[ActionCount][];
     readonly GamepadButton[][] buttons = new GamepadButton[ActionCount][];
 
-    const int ActionCount = (int)ControlAction.Pause + 1;
+    const int ActionCount = (int)ControlAction.Character + 1;
 
     public ControlBindings()
     {
@@ -122,6 +122,7 @@ public sealed class ControlMapper
         (ControlAction.Special, ControlButton.Special),
         (ControlAction.Secondary, ControlButton.Secondary),
         (ControlAction.Pause, ControlButton.Pause),
+        (ControlAction.Character, ControlButton.Character),
     };
 
     ControlBindings bindings;

@@ -46,6 +46,28 @@ public sealed class HostSettingsStore : ISettingsStore
         }
     }
 
+    public bool HitImpact
+    {
+        get => settings.hitImpact;
+        set
+        {
+            if (settings.hitImpact == value) return;
+            settings.hitImpact = value;
+            Changed();
+        }
+    }
+
+    public bool KeepBodies
+    {
+        get => settings.keepBodies;
+        set
+        {
+            if (settings.keepBodies == value) return;
+            settings.keepBodies = value;
+            Changed();
+        }
+    }
+
     public string? Language
     {
         get => settings.language;

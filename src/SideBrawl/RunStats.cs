@@ -105,6 +105,10 @@ public sealed class RunStats
             w.WriteNull("drawMsP99");
         }
         w.WriteNumber("allocBytesPerFrame", Math.Round(AllocBytesPerFrame, 1));
+        if (windowed)
+            foreach (var (name, value) in world.Report.MeasurePicture())
+                if (double.IsFinite(value)) w.WriteNumber(name, Math.Round(value, 4));
+                else w.WriteNull(name);
         w.WriteNumber("exceptions", world.ExceptionCount);
         w.WriteString("stateHash", StateHasher.Compute(world).ToString("x16", CultureInfo.InvariantCulture));
         foreach (var (name, value) in world.Report.Entries())

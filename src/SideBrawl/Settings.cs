@@ -23,6 +23,10 @@ public sealed class Settings
 {
     public VolumeSettings volume { get; set; } = new();
     public bool fullscreen { get; set; }
+    /// <summary>Hit-stop and the flash on the one hit.</summary>
+    public bool hitImpact { get; set; } = true;
+    /// <summary>Bodies stay on the road instead of sinking into it.</summary>
+    public bool keepBodies { get; set; }
     /// <summary>A font file with Hangul glyphs; null to search the system.</summary>
     public string? fontPath { get; set; }
     /// <summary>"ko" or "en" to override the system language; null to follow it.</summary>

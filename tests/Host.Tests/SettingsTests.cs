@@ -78,6 +78,8 @@ public class SettingsTests : IDisposable
         Assert.Null(s.language);
         Assert.Null(s.fontPath);
         Assert.True(s.fullscreen);
+        Assert.True(s.hitImpact);                // a file from before these settings keeps the impact
+        Assert.False(s.keepBodies);
         Assert.Equal(new[] { "Space" }, s.bindings.keys["attack"]);
         Assert.Equal(new[] { "K", "X" }, s.bindings.keys["jump"]);
         Assert.Equal(new[] { "A" }, s.bindings.pad["attack"]);

@@ -135,5 +135,21 @@ public sealed class AnimationClip : IAsset
         return (end - RootMotionAt(fromLocal)) + whole + (RootMotionAt(toLocal) - start);
     }
 
+    /// <summary>
+    /// The same clip with its events' string arguments renamed (a skill name one character says in its own
+    /// words); the curves are shared. Errors still point at this clip's file.
+    /// </summary>
+    internal AnimationClip WithEventStrings(IReadOnlyDictionary<string, string> renames)
+    {
+        var events = new AnimationEvent[Events.Count];
+        for (int i = 0; i < events.Length; i++)
+        {
+            var e = Events[i];
+            var text = renames.TryGetValue(e.StringParameter, out var renamed) ? renamed : e.StringParameter;
+            events[i] = new AnimationEvent(e.Time, e.Function, text, e.IntParameter, e.Line);
+        }
+        return new AnimationClip(AssetPath, SourceFile, Length, (AnimationCurve[])Curves, events, RootMotionTimes, RootMotionValues);
+    }
+
     public override string ToString() => $"clip:{AssetPath}";
 }

@@ -26,7 +26,7 @@ public readonly struct AnimatorStateInfo
 /// Paths bind on the first update and whenever <see cref="controller"/> changes; a path, component or field
 /// the object lacks is a <see cref="ContentException"/> naming the clip file and line.
 /// </summary>
-public sealed class Animator : Behaviour, IStateHashContributor
+public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
 {
     public AnimatorController? controller;
     /// <summary>Multiplies every state's speed and every cross-fade; 0 holds the pose.</summary>
@@ -47,6 +47,23 @@ public sealed class Animator : Behaviour, IStateHashContributor
             id = idNames.Count;
             idNames.Add(name);
             ids[name] = id;
+            return id;
+        }
+    }
+
+    static readonly Dictionary<string, int> stateIds = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The id of a state's full name ("Base Layer.Idle"), the same for every controller. Cache it once;
+    /// compare it with <see cref="CurrentStateId"/> and check it against a controller with <see cref="HasState"/>.
+    /// </summary>
+    public static int StateId(string fullName)
+    {
+        lock (idGate)
+        {
+            if (stateIds.TryGetValue(fullName, out var id)) return id;
+            id = stateIds.Count;
+            stateIds[fullName] = id;
             return id;
         }
     }
@@ -129,6 +146,20 @@ public sealed class Animator : Behaviour, IStateHashContributor
 
     /// <summary>World-space root movement of the last update.</summary>
     public Vector3 DeltaPosition { get; private set; }
+
+    /// <summary>Updates still to skip: the pose, its events and its root motion wait while the rest of the world runs on.</summary>
+    public int HeldFrames => heldFrames;
+
+    int heldFrames;
+
+    /// <summary>
+    /// Freezes the pose for the next <paramref name="frames"/> updates (a hit's stop). Parameters may still be
+    /// set meanwhile; their transitions are taken when the hold ends. A longer hold asked during one extends it.
+    /// </summary>
+    public void HoldPose(int frames)
+    {
+        if (frames > heldFrames) heldFrames = frames;
+    }
 
     // ---- hooks ---------------------------------------------------------------------------------
 
@@ -241,6 +272,13 @@ public sealed class Animator : Behaviour, IStateHashContributor
     /// <summary>Full name of the first layer's current state ("Base Layer.Idle"); empty before the first update.</summary>
     public string CurrentStateName => isBound && layers.Length > 0 ? bound!.LayerArray[0].StateArray[layers[0].Current.State].FullName : "";
 
+    /// <summary>The <see cref="StateId"/> of the first layer's current state; -1 before the first update.</summary>
+    public int CurrentStateId => isBound && layers.Length > 0 ? bound!.LayerArray[0].StateArray[layers[0].Current.State].Id : -1;
+
+    /// <summary>Whether the controller has a state of that full name; code that compares state ids asks once, at creation.</summary>
+    public bool HasState(string fullName) =>
+        controller?.FindState(fullName, out _) is { } state && state.FullName == fullName;
+
     /// <summary>Full name of the state the first layer is fading into, or empty.</summary>
     public string NextStateName => isBound && layers.Length > 0 && layers[0].Fading ? bound!.LayerArray[0].StateArray[layers[0].Next.State].FullName : "";
 
@@ -348,7 +386,21 @@ public sealed class Animator : Behaviour, IStateHashContributor
     /// <summary>Binds again on the next update: after the object's tree changed shape.</summary>
     public void Rebind() => bound = null;
 
-    void BindCurves(AnimatorController c)
+    /// <summary>Every curve of the controller's clips must find its bone and property in this tree: checked at load.</summary>
+    string? ICheckedTree.TreeProblem()
+    {
+        if (controller is not { } c) return null;
+        var bonesByName = BonesByName();
+        try
+        {
+            foreach (var clip in c.ClipArray)
+                foreach (var curve in clip.Curves) BindOne(clip, curve, ResolveTarget(clip, curve, bonesByName));
+        }
+        catch (ContentException e) { return $"{c}: {e.Message}"; }
+        return null;
+    }
+
+    Dictionary<string, (SceneObject First, int Count)> BonesByName()
     {
         var bonesByName = new Dictionary<string, (SceneObject First, int Count)>(StringComparer.Ordinal);
         Owner.Walk(o =>
@@ -356,6 +408,18 @@ public sealed class Animator : Behaviour, IStateHashContributor
             if (o == Owner) return;
             bonesByName[o.Name] = bonesByName.TryGetValue(o.Name, out var seen) ? (seen.First, seen.Count + 1) : (o, 1);
         });
+        return bonesByName;
+    }
+
+    static PropertyBinding BindOne(AnimationClip clip, AnimationCurve curve, SceneObject target)
+    {
+        try { return curve.Property.Bind(target); }
+        catch (FormatException e) { throw new ContentException(e.Message, clip.SourceFile, curve.Line); }
+    }
+
+    void BindCurves(AnimatorController c)
+    {
+        var bonesByName = BonesByName();
 
         var slotList = new List<Slot>();
         var slotIndex = new Dictionary<(SceneObject, string, string), int>();
@@ -370,9 +434,7 @@ public sealed class Animator : Behaviour, IStateHashContributor
                 var key = (target, curve.Property.Component, curve.Property.Field);
                 if (!slotIndex.TryGetValue(key, out var index))
                 {
-                    PropertyBinding binding;
-                    try { binding = curve.Property.Bind(target); }
-                    catch (FormatException e) { throw new ContentException(e.Message, clip.SourceFile, curve.Line); }
+                    var binding = BindOne(clip, curve, target);
                     index = slotList.Count;
                     var rest = binding.Read();
                     slotList.Add(new Slot { Binding = binding, Interpolation = curve.Property.Interpolation, Rest = rest, Value = rest, Layer = rest });
@@ -441,6 +503,12 @@ public sealed class Animator : Behaviour, IStateHashContributor
     {
         if (controller != bound) Bind();
         if (!isBound || bindFailed) return;
+        if (heldFrames > 0)
+        {
+            heldFrames--;
+            DeltaPosition = Vector3.Zero;
+            return;
+        }
 
         float step = dt * Math.Max(0f, speed);
         var rootMotion = Vector3.Zero;

@@ -69,9 +69,12 @@ public sealed class AnimatorState
     internal AnimatorState(int index, string name, string fullName, AnimationClip? clip, bool loop, float speed, int speedParameter, int line)
     {
         Index = index; Name = name; FullName = fullName; Clip = clip; Loop = loop; Speed = speed; SpeedParameter = speedParameter; Line = line;
+        Id = Animator.StateId(fullName);
     }
 
     public int Index { get; }
+    /// <summary>The <see cref="Animator.StateId"/> of its full name.</summary>
+    public int Id { get; }
     public string Name { get; }
     /// <summary>Layer and state, as in "Base Layer.Idle".</summary>
     public string FullName { get; }

@@ -1,3 +1,4 @@
+using SideBrawl.Engine.Content;
 using System.Globalization;
 using YamlDotNet.RepresentationModel;
 
@@ -105,18 +106,33 @@ public static class ControllerLoader
                 if (named[layer][state.Index]) throw yaml.Error(key, $"state '{state.FullName}' is given twice.");
                 named[layer][state.Index] = true;
 
-                YamlNode? clipNode = value, speedNode = null;
+                YamlNode? clipNode = value, speedNode = null, stringsNode = null;
                 if (value is YamlMappingNode entry)
                 {
-                    yaml.CheckKeys(entry, $"the entry for '{stateName}'", "clip", "speed");
+                    yaml.CheckKeys(entry, $"the entry for '{stateName}'", "clip", "speed", "strings");
                     clipNode = YamlReader.Get(entry, "clip");
                     speedNode = YamlReader.Get(entry, "speed");
+                    stringsNode = YamlReader.Get(entry, "strings");
                 }
                 if (clipNode is not null)
                 {
                     var reference = ClipReference(yaml.Str(clipNode, "clip"), assetPath);
                     try { clips[layer][state.Index] = resolveClip(reference); }
                     catch (ContentException e) when (e.File is null) { throw yaml.Error(clipNode, e.Reason); }
+                }
+                if (stringsNode is not null)
+                {
+                    // Another character's clip under this one's names: {their_skill: our_skill}.
+                    var clip = clips[layer][state.Index] ?? state.Clip
+                        ?? throw yaml.Error(stringsNode, $"state '{state.FullName}' has no clip whose event strings could be renamed.");
+                    var renames = new Dictionary<string, string>(StringComparer.Ordinal);
+                    foreach (var (from, to) in yaml.Map(stringsNode, "strings ({their string: this one's})").Children)
+                    {
+                        var old = yaml.Str(from, "an event string");
+                        if (!HasEventString(clip, old)) throw yaml.Error(from, $"{clip} has no event with the string '{old}'.");
+                        renames[old] = yaml.Str(to, "an event string");
+                    }
+                    clips[layer][state.Index] = clip.WithEventStrings(renames);
                 }
                 if (speedNode is not null)
                 {
@@ -143,6 +159,13 @@ public static class ControllerLoader
             layers[l] = new AnimatorLayer(l, from.Name, from.Weight, states, from.DefaultState, from.AnyStateArray);
         }
         return new AnimatorController(assetPath, yaml.File, baseController.ParameterArray, layers, baseController);
+    }
+
+    static bool HasEventString(AnimationClip clip, string text)
+    {
+        foreach (var e in clip.Events)
+            if (e.StringParameter == text) return true;
+        return false;
     }
 
     static string StateList(AnimatorController c)

@@ -135,8 +135,8 @@ public sealed class PropertyAddress
     {
         switch (TargetKind)
         {
-            case Target.LocalPosition: return new PositionBinding(target.Transform, Channel);
-            case Target.LocalScale: return new ScaleBinding(target.Transform, Channel);
+            case Target.LocalPosition: return new TransformVectorBinding(target.Transform, Channel, scale: false);
+            case Target.LocalScale: return new TransformVectorBinding(target.Transform, Channel, scale: true);
             case Target.LocalRotation: return new RotationBinding(target.Transform);
             case Target.LocalEulerAxis: return new EulerAxisBinding(target.Transform, Channel);
             case Target.Active: return new ActiveBinding(target);
@@ -192,35 +192,26 @@ internal abstract class PropertyBinding
     protected static float Channel(Vector4 v, int channel) => channel switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W };
 }
 
-internal sealed class PositionBinding(Transform transform, int channel) : PropertyBinding
+/// <summary>A transform's local position or local scale, whole or one channel.</summary>
+internal sealed class TransformVectorBinding(Transform transform, int channel, bool scale) : PropertyBinding
 {
+    Vector3 Vector
+    {
+        get => scale ? transform.LocalScale : transform.LocalPosition;
+        set { if (scale) transform.LocalScale = value; else transform.LocalPosition = value; }
+    }
+
     public override Vector4 Read()
     {
-        var v = new Vector4(transform.LocalPosition, 0);
+        var v = new Vector4(Vector, 0);
         return channel < 0 ? v : new Vector4(Channel(v, channel), 0, 0, 0);
     }
 
     public override void Write(Vector4 value)
     {
-        if (channel < 0) { transform.LocalPosition = new Vector3(value.X, value.Y, value.Z); return; }
-        var v = WithChannel(new Vector4(transform.LocalPosition, 0), channel, value.X);
-        transform.LocalPosition = new Vector3(v.X, v.Y, v.Z);
-    }
-}
-
-internal sealed class ScaleBinding(Transform transform, int channel) : PropertyBinding
-{
-    public override Vector4 Read()
-    {
-        var v = new Vector4(transform.LocalScale, 0);
-        return channel < 0 ? v : new Vector4(Channel(v, channel), 0, 0, 0);
-    }
-
-    public override void Write(Vector4 value)
-    {
-        if (channel < 0) { transform.LocalScale = new Vector3(value.X, value.Y, value.Z); return; }
-        var v = WithChannel(new Vector4(transform.LocalScale, 0), channel, value.X);
-        transform.LocalScale = new Vector3(v.X, v.Y, v.Z);
+        if (channel < 0) { Vector = new Vector3(value.X, value.Y, value.Z); return; }
+        var v = WithChannel(new Vector4(Vector, 0), channel, value.X);
+        Vector = new Vector3(v.X, v.Y, v.Z);
     }
 }
 

@@ -51,9 +51,11 @@ public sealed class SoundLibrary : IAssetResolver
     AudioClip Render(string name)
     {
         var path = Path.Combine(directory, name + ".yaml");
+        // Errors name the file from the content folder, as every other content error does.
+        var shown = Path.GetFileName(Path.TrimEndingDirectorySeparator(directory)) + "/" + name + ".yaml";
         if (!IsPlainName(name) || !File.Exists(path))
-            throw new ContentException($"no sound recipe '{name}' (looked for {path})");
-        return RecipeLoader.Load(path).Render(name);   // the writer names it back as sound:NAME
+            throw new ContentException($"no sound recipe '{name}' (looked for {shown})");
+        return RecipeLoader.Load(path, shown).Render(name);   // the writer names it back as sound:NAME
     }
 
     /// <summary>

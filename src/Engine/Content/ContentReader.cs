@@ -14,7 +14,8 @@ namespace SideBrawl.Engine.Content;
 internal sealed class ContentReader
 {
     static readonly string[] objectKeys = { "name", "layer", "active", "position", "rotation", "scale", "components", "children" };
-    static readonly string[] entryKeys = { "template", "name", "layer", "active", "position", "rotation", "scale", "components" };
+    static readonly string[] entryKeys = { "template", "name", "layer", "active", "position", "rotation", "scale", "components", "children" };
+    static readonly string[] childOverrideKeys = { "path", "name", "layer", "active", "position", "rotation", "scale", "components" };
     const string ObjectExpected = "an object {name, layer, active, position, rotation, scale, components, children}";
 
     readonly ContentLibrary library;
@@ -33,28 +34,7 @@ internal sealed class ContentReader
     // ---- files ------------------------------------------------------------------------------------
 
     /// <summary>The document's root node, or null for an empty file.</summary>
-    public static YamlNode? Parse(string text, string file)
-    {
-        var parser = new Parser(new StringReader(text));
-        var stream = new YamlStream();
-        try
-        {
-            stream.Load(parser);
-        }
-        catch (YamlException e)
-        {
-            throw new ContentException($"bad YAML: {e.Message}", file, LineOf(e.Start));
-        }
-        catch (InvalidOperationException)
-        {
-            // The parser gives up this way on a flow list or map left open at the end of the file.
-            throw new ContentException("bad YAML: a '[' or '{' opened here is never closed", file, parser.Current is { } c ? LineOf(c.Start) : 0);
-        }
-        if (stream.Documents.Count == 0) return null;
-        if (stream.Documents.Count > 1)
-            throw new ContentException("a second YAML document ('---'): expected one object tree per file", file, LineOf(stream.Documents[1].RootNode.Start));
-        return stream.Documents[0].RootNode;
-    }
+    public static YamlNode? Parse(string text, string file) => YamlReader.ParseOrNull(text, file);
 
     static int LineOf(Mark mark) => (int)Math.Min(mark.Line, int.MaxValue);
 
@@ -121,10 +101,14 @@ internal sealed class ContentReader
         return obj;
     }
 
-    /// <summary>A copy of a template, with its name, pose and root components' fields overridden.</summary>
+    /// <summary>
+    /// A copy of a template, with its name, pose and root components' fields overridden; under
+    /// <c>children</c>, an item with a <c>path</c> overrides the copy's objects at that path the same way,
+    /// and one without adds a child.
+    /// </summary>
     SceneObject BuildEntry(YamlMappingNode map, SceneObject? parent)
     {
-        YamlNode? components = null;
+        YamlNode? components = null, children = null;
         YamlNode templateNode = null!;
         foreach (var (key, value) in map.Children)
         {
@@ -132,6 +116,7 @@ internal sealed class ContentReader
             if (Array.IndexOf(entryKeys, name) < 0)
                 throw Error(key, $"unknown key '{name}' in a template entry (expected {string.Join(", ", entryKeys)})");
             if (name == "components") components = value;
+            else if (name == "children") children = value;
             else if (name == "template") templateNode = value;
         }
         var path = Scalar(templateNode, "a template path").Value ?? "";
@@ -141,7 +126,47 @@ internal sealed class ContentReader
         if (Text(map, "name") is { } rename) obj.Name = rename;
         ApplyCommon(obj, map);
         if (components is not null) componentLists.Add((obj, components, true));
+        if (children is not null && !IsNull(children))
+            foreach (var child in Seq(children, "a list of child overrides {path, ...} and new children").Children)
+            {
+                var childMap = Map(child, $"{{path: Child/Path, ...}}, {ObjectExpected} or {{template: path, ...}}");
+                if (Text(childMap, "path") is { } childPath) OverrideChildren(obj, childMap, childPath);
+                else BuildObjectOrEntry(childMap, obj, "Object");
+            }
         return obj;
+    }
+
+    /// <summary>Sets the fields an override gives on every object of the copy at its path (siblings may share a name; "*" is any name).</summary>
+    void OverrideChildren(SceneObject copy, YamlMappingNode map, string path)
+    {
+        YamlNode? components = null;
+        foreach (var (key, value) in map.Children)
+        {
+            var name = Key(key);
+            if (Array.IndexOf(childOverrideKeys, name) < 0)
+                throw Error(key, $"unknown key '{name}' in a child override (expected {string.Join(", ", childOverrideKeys)})");
+            if (name == "components") components = value;
+        }
+        var targets = new List<SceneObject>();
+        CollectAtPath(copy.Transform, path.Split('/', StringSplitOptions.RemoveEmptyEntries), 0, targets);
+        if (targets.Count == 0) throw Error(map, $"no child at path '{path}' in the copy of '{copy.Name}'");
+        var rename = Text(map, "name");
+        foreach (var target in targets)
+        {
+            if (rename is not null) target.Name = rename;
+            ApplyCommon(target, map);
+            if (components is not null) componentLists.Add((target, components, true));
+        }
+    }
+
+    static void CollectAtPath(Transform from, string[] parts, int index, List<SceneObject> found)
+    {
+        if (index == parts.Length) { found.Add(from.Owner); return; }
+        for (int i = 0; i < from.ChildCount; i++)
+        {
+            var child = from.GetChild(i);
+            if (parts[index] == "*" || child.Owner.Name == parts[index]) CollectAtPath(child, parts, index + 1, found);
+        }
     }
 
     void ApplyCommon(SceneObject obj, YamlMappingNode map)
@@ -185,6 +210,9 @@ internal sealed class ContentReader
     {
         foreach (var (owner, entries, overrides) in componentLists) CreateComponents(owner, entries, overrides);
         foreach (var (component, fields) in bindings) Bind(component, fields);
+        foreach (var (component, fields) in bindings)
+            if (component is ICheckedTree checkedTree && checkedTree.TreeProblem() is { } problem)
+                throw Error(fields, $"{component.GetType().Name} on '{component.Owner.Name}': {problem}");
     }
 
     void CreateComponents(SceneObject owner, YamlNode entries, bool overrides)

@@ -10,3 +10,14 @@ public interface ICheckedContent
     /// <summary>What is wrong with the authored values, in one line, or null when nothing is.</summary>
     string? ContentProblem();
 }
+
+/// <summary>
+/// A component whose authored values must agree with the rest of its file's tree (an animator's clips
+/// with the bones of its rig). Content loading asks it once the whole file is bound, so a fault is refused
+/// at load rather than met at run time.
+/// </summary>
+public interface ICheckedTree
+{
+    /// <summary>What in the tree does not fit, in one line, or null when everything does.</summary>
+    string? TreeProblem();
+}

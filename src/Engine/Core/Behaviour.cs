@@ -51,7 +51,7 @@ public abstract class Behaviour : Component
     public GameRandom Random => World.Random;
 
     /// <summary>Starts a step routine; its first step runs now, inside this call.</summary>
-    public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine, null, default);
+    public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine, null);
 
     /// <summary>
     /// Starts <paramref name="routine"/> in place of the one held in <paramref name="slot"/>. The slot is
@@ -65,7 +65,7 @@ public abstract class Behaviour : Component
 
     /// <summary>Starts the routine method of that name (no parameters, or one taking <paramref name="argument"/>).</summary>
     public RoutineHandle StartRoutine(string methodName, object? argument = null) =>
-        World.Routines.Start(this, RoutineMethods.Invoke(this, methodName, argument), methodName, default);
+        World.Routines.Start(this, RoutineMethods.Invoke(this, methodName, argument), methodName);
 
     public void StopRoutine(RoutineHandle handle) => World.Routines.Stop(handle);
     public void StopRoutine(string methodName) => World.Routines.StopByName(this, methodName);

@@ -4,12 +4,14 @@ namespace SideBrawl.Engine;
 
 /// <summary>
 /// The one seedable generator (xoshiro128**). Every draw includes both ends where it says so, so a test
-/// can reach the boundaries; <see cref="ForceNext"/> queues exact values for <see cref="Value"/>.
+/// can reach the boundaries; <see cref="ForceNext"/> queues exact values for <see cref="Value"/>, and
+/// <see cref="ForceNextRange"/> places the next integer draws within whatever range the caller asks for.
 /// </summary>
 public sealed class GameRandom
 {
     uint s0, s1, s2, s3;
     readonly Queue<float> forced = new();
+    readonly Queue<float> forcedRange = new();
 
     public GameRandom(int seed = 1) => Reseed(seed);
 
@@ -22,6 +24,7 @@ public sealed class GameRandom
         s0 = (uint)SplitMix(ref x); s1 = (uint)SplitMix(ref x); s2 = (uint)SplitMix(ref x); s3 = (uint)SplitMix(ref x);
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
         forced.Clear();
+        forcedRange.Clear();
     }
 
     static ulong SplitMix(ref ulong x)
@@ -46,6 +49,15 @@ public sealed class GameRandom
     public void ForceNext(params float[] values)
     {
         foreach (var v in values) forced.Enqueue(v);
+    }
+
+    /// <summary>
+    /// Makes the next integer draws land at these fractions of their own range: 0 the lowest value, 1 the
+    /// highest. A fraction rather than a value, so a caller asking for the wrong range draws the wrong bound.
+    /// </summary>
+    public void ForceNextRange(params float[] fractions)
+    {
+        foreach (var f in fractions) forcedRange.Enqueue(f);
     }
 
     /// <summary>A uniform float in [0, 1], both ends possible.</summary>
@@ -73,6 +85,7 @@ public sealed class GameRandom
     public int Range(int min, int maxExclusive)
     {
         if (maxExclusive <= min) return min;
+        if (forcedRange.Count > 0) return Place(min, maxExclusive - 1);
         return unchecked(min + (int)NextBelow((uint)(maxExclusive - min)));
     }
 
@@ -80,9 +93,16 @@ public sealed class GameRandom
     public int RangeInclusive(int min, int max)
     {
         if (max < min) return min;
+        if (forcedRange.Count > 0) return Place(min, max);
         // max + 1 would overflow at int.MaxValue; a span of 0 here stands for all 2^32 values
         uint span = unchecked((uint)(max - min) + 1);
         return span == 0 ? (int)NextUInt() : unchecked(min + (int)NextBelow(span));
+    }
+
+    int Place(int min, int max)
+    {
+        float f = Math.Clamp(forcedRange.Dequeue(), 0f, 1f);
+        return (int)Math.Round(min + ((double)max - min) * f);
     }
 
     uint NextBelow(uint bound)

@@ -21,6 +21,7 @@ public enum ControlButton
     Special = 4,
     Secondary = 8,
     Pause = 16,
+    Character = 32,
 }
 
 /// <summary>

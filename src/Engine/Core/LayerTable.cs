@@ -36,16 +36,21 @@ public sealed class LayerTable
 
     public void Define(int index, string name) => names[index] = name;
 
-    /// <summary>A bit mask of the named layers; unknown names are an error.</summary>
+    /// <summary>Index of a named layer; an unknown name is an error, so a misspelt layer never means "none".</summary>
+    public int Index(string name)
+    {
+        var i = IndexOf(name);
+        if (i >= 0) return i;
+        var known = new List<string>();
+        foreach (var n in names) if (n is not null) known.Add(n);
+        throw new ArgumentException($"Unknown layer '{name}' (layers: {string.Join(", ", known)}).");
+    }
+
+    /// <summary>A bit mask of the named layers; unknown names are an error. Resolve it once, not per frame.</summary>
     public int Mask(params string[] layerNames)
     {
         int mask = 0;
-        foreach (var n in layerNames)
-        {
-            var i = IndexOf(n);
-            if (i < 0) throw new ArgumentException($"Unknown layer '{n}'.");
-            mask |= 1 << i;
-        }
+        foreach (var n in layerNames) mask |= 1 << Index(n);
         return mask;
     }
 

@@ -23,6 +23,24 @@ public sealed class ReportValues
 
     public void Add(string name, double amount) => Set(name, GetNumber(name) + amount);
 
+    readonly List<(string name, Func<double> measure)> pictureValues = new();
+
+    /// <summary>
+    /// A value about the drawn picture (what the camera shows), worked out when the report is written and
+    /// written only when something was drawn. Setting a name again replaces its measure.
+    /// </summary>
+    public void SetPictureValue(string name, Func<double> measure)
+    {
+        pictureValues.RemoveAll(p => p.name == name);
+        pictureValues.Add((name, measure));
+    }
+
+    /// <summary>The picture values, measured now, in the order they were first set.</summary>
+    public IEnumerable<KeyValuePair<string, double>> MeasurePicture()
+    {
+        foreach (var (name, measure) in pictureValues) yield return new(name, measure());
+    }
+
     void Put(string name, Value value)
     {
         if (!values.ContainsKey(name)) order.Add(name);

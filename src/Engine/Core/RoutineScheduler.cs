@@ -7,6 +7,8 @@ internal sealed class Routine
 {
     public Behaviour Owner = null!;
     public IEnumerator? Body;
+    /// <summary>The routines that yielded the running body, innermost last; each resumes when the one above it ends.</summary>
+    public readonly List<IEnumerator> Callers = new();
     public string Name = "";
     public int Generation;
     public bool Live;
@@ -56,7 +58,7 @@ public sealed class RoutineScheduler
 
     public int PendingCallCount => calls.Count;
 
-    internal RoutineHandle Start(Behaviour owner, IEnumerator body, string? name, RoutineHandle _)
+    internal RoutineHandle Start(Behaviour owner, IEnumerator body, string? name)
     {
         if (!CanRun(owner))
         {
@@ -224,11 +226,38 @@ public sealed class RoutineScheduler
         return r;
     }
 
+    /// <summary>
+    /// Runs the routine up to its next wait. A yielded routine runs nested: its first step at once, and
+    /// the caller resumes, in the same step, when it ends.
+    /// </summary>
     void Step(Routine r)
     {
         running.Add(r);
-        bool more;
-        try { more = r.Body!.MoveNext(); }
+        bool more = false;
+        try
+        {
+            while (true)
+            {
+                more = r.Body!.MoveNext();
+                if (!r.Live) break;
+                if (more)
+                {
+                    if (r.Body.Current is not IEnumerator inner) break;
+                    if (inner == r.Body || r.Callers.Contains(inner))
+                        throw new InvalidOperationException("it yielded itself or a routine it is nested in.");
+                    r.Callers.Add(r.Body);
+                    r.Body = inner;
+                    continue;
+                }
+                if (r.Callers.Count == 0) break;
+                (r.Body as IDisposable)?.Dispose();
+                r.Body = r.Callers[^1];
+                r.Callers.RemoveAt(r.Callers.Count - 1);
+            }
+            if (more && r.Live && r.Body.Current is not (null or Wait))
+                throw new InvalidOperationException(
+                    $"it yielded a {r.Body.Current.GetType().Name}: a routine yields Wait.Frame, Wait.Seconds(t), null or another routine to run nested.");
+        }
         catch (Exception e)
         {
             world.ReportException(r.Owner, "routine " + r.Name, e);
@@ -261,6 +290,8 @@ public sealed class RoutineScheduler
     {
         Kill(r);
         (r.Body as IDisposable)?.Dispose();
+        for (int i = r.Callers.Count - 1; i >= 0; i--) (r.Callers[i] as IDisposable)?.Dispose();
+        r.Callers.Clear();
         r.Body = null;
         r.Owner = null!;
         r.Generation++;

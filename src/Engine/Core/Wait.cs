@@ -4,7 +4,8 @@ namespace SideBrawl.Engine;
 
 /// <summary>
 /// What a step routine yields. Instances are cached, so a running game allocates nothing per wait;
-/// <c>yield return null</c> is the same as <see cref="Frame"/>.
+/// <c>yield return null</c> is the same as <see cref="Frame"/>; yielding another routine's iterator runs it
+/// nested, and the caller goes on when it ends.
 /// </summary>
 public abstract class Wait
 {

@@ -248,12 +248,17 @@ public sealed class World : IDisposable
         Log.Error($"{where} {site}: {e.GetType().Name}: {e.Message}{FirstFrame(e)}");
     }
 
+    /// <summary>
+    /// Where the fault was thrown, as a method name: a content fault already says its file and line, and
+    /// the build machine's source paths mean nothing to whoever reads the log.
+    /// </summary>
     static string FirstFrame(Exception e)
     {
         var trace = e.StackTrace;
-        if (string.IsNullOrEmpty(trace)) return "";
+        if (e is ContentException || string.IsNullOrEmpty(trace)) return "";
         var line = trace.Split('\n', 2)[0].Trim();
-        return " (" + line + ")";
+        var source = line.IndexOf(" in ", StringComparison.Ordinal);
+        return " (" + (source < 0 ? line : line[..source]) + ")";
     }
 
     // ---- objects --------------------------------------------------------------------------------
@@ -475,18 +480,26 @@ public sealed class World : IDisposable
             delayedDestroys.RemoveRange(w, delayedDestroys.Count - w);
         }
 
-        // Destruction hooks may ask for more destruction; drain until quiet.
-        for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyNow(componentDestroyQueue[i]);
-        componentDestroyQueue.Clear();
-        for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
-        destroyQueue.Clear();
-
+        DrainDestroyQueues();
         RunSceneOperations();
+        DrainDestroyQueues();   // what the unloaded scenes' hooks asked for
 
         if (removedBehaviours > 64 || (removedBehaviours > 0 && removedBehaviours * 4 > behaviours.Count))
         {
             behaviours.RemoveAll(static b => b.IsDestroyed);
             removedBehaviours = 0;
+        }
+    }
+
+    /// <summary>Destruction hooks may ask for more destruction, of objects or components; drain until quiet.</summary>
+    void DrainDestroyQueues()
+    {
+        while (componentDestroyQueue.Count > 0 || destroyQueue.Count > 0)
+        {
+            for (int i = 0; i < componentDestroyQueue.Count; i++) DestroyNow(componentDestroyQueue[i]);
+            componentDestroyQueue.Clear();
+            for (int i = 0; i < destroyQueue.Count; i++) DestroyNow(destroyQueue[i]);
+            destroyQueue.Clear();
         }
     }
 

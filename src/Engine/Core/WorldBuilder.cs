@@ -42,7 +42,7 @@ public static class WorldBuilder
         root ??= ContentLibrary.FindContentRoot();
         var layers = new LayerTable();
         var physics = Path.Combine(root, PhysicsSettings.FileName);
-        if (File.Exists(physics)) PhysicsSettings.Load(physics).ApplyLayers(layers);
+        if (File.Exists(physics)) PhysicsSettings.Load(physics, PhysicsSettings.FileName).ApplyLayers(layers);
         var library = new ContentLibrary(root, types, layers);
         library.AddEngineResolvers();
         library.AddIconResolver();
@@ -53,6 +53,6 @@ public static class WorldBuilder
     public static PhysicsSettings PhysicsSettingsOf(ContentLibrary content)
     {
         var path = Path.Combine(content.Root, PhysicsSettings.FileName);
-        return File.Exists(path) ? PhysicsSettings.Load(path) : new PhysicsSettings();
+        return File.Exists(path) ? PhysicsSettings.Load(path, PhysicsSettings.FileName) : new PhysicsSettings();
     }
 }

@@ -21,8 +21,7 @@ public sealed class IconAssetResolver : IAssetResolver
         var relative = "icons/" + name + ".yaml";
         var file = Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar));
         if (!File.Exists(file)) return null;
-        var yaml = File.ReadAllText(file);
-        return IconLoader.Parse(yaml, relative, name);
+        return IconLoader.Parse(YamlReader.ReadText(file, relative), relative, name);
     }
 }
 

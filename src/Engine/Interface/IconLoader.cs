@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using YamlDotNet.Core;
+using SideBrawl.Engine.Content;
 using YamlDotNet.RepresentationModel;
 
 namespace SideBrawl.Engine.Interface;
@@ -19,25 +19,13 @@ namespace SideBrawl.Engine.Interface;
 /// </summary>
 public static class IconLoader
 {
-    public static Icon LoadFile(string file, string assetPath)
-    {
-        string yaml;
-        try { yaml = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"cannot read icon: {e.Message}", file);
-        }
-        return Parse(yaml, file, assetPath);
-    }
+    public static Icon LoadFile(string file, string assetPath) =>
+        Parse(YamlReader.ReadText(file, "icons/" + assetPath + ".yaml"), "icons/" + assetPath + ".yaml", assetPath);
 
     public static Icon Parse(string yaml, string file, string assetPath)
     {
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(yaml)); }
-        catch (YamlException e) { throw new ContentException(e.Message, file, (int)e.Start.Line); }
-        if (stream.Documents.Count == 0) throw new ContentException("empty icon file", file);
-
-        var root = Mapping(stream.Documents[0].RootNode, "an icon", file);
+        var document = new YamlReader(file).Parse(yaml);
+        var root = Mapping(document, "an icon", file);
         var size = new Vector2(100f, 100f);
         List<IconShape>? shapes = null;
         foreach (var (key, value) in root.Children)
@@ -181,8 +169,7 @@ public static class IconLoader
     static ContentException Missing(YamlNode node, string kind, string field, string file) =>
         Error(node, $"{kind} needs '{field}'", file);
 
-    static ContentException Error(YamlNode node, string message, string file) =>
-        new(message, file, (int)node.Start.Line);
+    static ContentException Error(YamlNode node, string message, string file) => new YamlReader(file).Error(node, message);
 }
 
 /// <summary>The icons of content/icons by name, loaded together so a broken one is found at start.</summary>

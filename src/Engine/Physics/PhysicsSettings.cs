@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using YamlDotNet.Core;
+using SideBrawl.Engine.Content;
 using YamlDotNet.RepresentationModel;
 
 namespace SideBrawl.Engine.Physics;
@@ -34,36 +34,21 @@ public sealed class PhysicsSettings
         foreach (var (a, b) in Meets) table.SetMeet(a, b, true);
     }
 
-    public static PhysicsSettings Load(string path)
+    /// <param name="displayName">How errors name the file: its path from the content folder.</param>
+    public static PhysicsSettings Load(string path, string? displayName = null)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"cannot read the physics settings: {e.Message}", path);
-        }
-        return Parse(text, path);
+        var name = displayName ?? path;
+        return Parse(YamlReader.ReadText(path, name), name);
     }
 
     /// <summary>Reads the settings; any fault is a <see cref="ContentException"/> naming file and line.</summary>
     public static PhysicsSettings Parse(string text, string file)
     {
-        var stream = new YamlStream();
-        var parser = new Parser(new StringReader(text));
-        try { stream.Load(parser); }
-        catch (YamlException e)
-        {
-            throw new ContentException(FirstLine(e.Message), file, (int)e.Start.Line);
-        }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
-        {
-            // The scanner gives up on some malformed input without a mark of its own.
-            throw new ContentException("not valid YAML from here on", file, (int)(parser.Current?.Start.Line ?? 1));
-        }
-        if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is not YamlMappingNode root)
+        var yaml = new YamlReader(file);
+        if (yaml.Parse(text) is not YamlMappingNode root)
             throw new ContentException("expected a mapping with gravity, layers and meets", file, 1);
 
-        var reader = new Reader(file);
+        var reader = new Reader(yaml);
         var layers = new List<string>();
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         if (reader.Find(root, "layers") is { } layerNode)
@@ -117,22 +102,12 @@ public sealed class PhysicsSettings
         };
     }
 
-    static string FirstLine(string message)
+    /// <summary>The settings' own readings, on top of the shared reader's errors.</summary>
+    readonly struct Reader(YamlReader yaml)
     {
-        var cut = message.IndexOf('\n');
-        return cut < 0 ? message : message[..cut];
-    }
+        public ContentException Error(YamlNode node, string message) => yaml.Error(node, message);
 
-    readonly struct Reader(string file)
-    {
-        public ContentException Error(YamlNode node, string message) => new(message, file, (int)node.Start.Line);
-
-        public YamlNode? Find(YamlMappingNode map, string key)
-        {
-            foreach (var (k, v) in map.Children)
-                if (k is YamlScalarNode s && s.Value == key) return v;
-            return null;
-        }
+        public YamlNode? Find(YamlMappingNode map, string key) => YamlReader.Get(map, key);
 
         public string Name(YamlNode node) =>
             node is YamlScalarNode { Value: { Length: > 0 } v } ? v : throw Error(node, "expected a name");

@@ -25,8 +25,9 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     readonly List<ColliderEntry> found = new();
     readonly List<TriggerPair> entered = new();
     HashSet<ulong> overlaps = new(), nextOverlaps = new();
-    readonly DynamicTree.RayCastFilterPre rayFilter;
+    readonly DynamicTree.RayCastFilterPre rayFilter, sweepFilter;
     int nextId;
+    int sweepLayer;
     float stepLength = Clock.FixedDeltaTime;
     int queryMask;
     bool queryTriggers;
@@ -44,6 +45,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         };
         solver.BroadPhaseFilter = layerFilter;
         rayFilter = AcceptForQuery;
+        sweepFilter = BlocksSweep;
         Gravity = this.settings.Gravity;
     }
 
@@ -216,6 +218,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         var component = body.Component;
         var owner = component.Owner;
         var solid = body.Solver;
+        bool wasLive = body.Live;
         if (!owner.ActiveInHierarchy)
         {
             // An inactive body holds still and keeps no speed, as if it were taken out of the world.
@@ -253,6 +256,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         var transform = component.Transform;
         if (transform.Version != body.SyncedVersion)
         {
+            if (wasLive && motion == MotionType.Dynamic) HoldOutOfSolids(body, transform);
             solid.Position = JitterMath.ToJ(transform.Position);
             solid.Orientation = JitterMath.ToJ(transform.Rotation);
             body.SyncedVersion = transform.Version;
@@ -262,6 +266,68 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         if (motion == MotionType.Dynamic) ApplyForces(body, component, mass);
         component.PendingForce = component.PendingTorque = Vector3.Zero;
     }
+
+    /// <summary>
+    /// A dynamic body that game code moved by setting its position (root motion, walking by position) goes
+    /// from where the solver had it to the new place as a sweep of its shapes against static solid colliders
+    /// its layers meet: it stops at a wall and slides along it. The solver alone only sees where the body
+    /// ends up, and moves of a tenth of a unit a frame into a thin wall add up faster than it pushes back, so
+    /// the body came out on the far side. A move longer than <see cref="TeleportDistance"/> is a placement.
+    /// </summary>
+    void HoldOutOfSolids(BodyEntry body, Transform transform)
+    {
+        var from = JitterMath.ToVector(body.Solver.Position);
+        var delta = transform.Position - from;
+        float length = delta.Length();
+        if (!(length > 1e-5f) || length > TeleportDistance) return;
+        var dir = delta / length;
+        var rotation = JitterMath.ToQuaternion(body.Solver.Orientation);
+        var local = Vector3.Transform(dir, Quaternion.Conjugate(rotation));
+        float free = length;
+        var normal = Vector3.Zero;
+        for (int i = 0; i < body.Colliders.Count; i++)
+        {
+            var entry = body.Colliders[i];
+            if (!entry.Live || entry.IsTrigger) continue;
+            float reach = Reach(entry.Dims, local);
+            var origin = from + Vector3.Transform(entry.Dims.Center, rotation);
+            sweepLayer = entry.Layer;
+            if (!solver.DynamicTree.RayCast(JitterMath.ToJ(origin), JitterMath.ToJ(dir), reach + length, sweepFilter, null,
+                    out _, out var hitNormal, out var lambda))
+                continue;
+            float before = MathF.Max(0f, lambda - reach);
+            if (before < free) { free = before; normal = JitterMath.ToVector(hitNormal); }
+        }
+        if (free >= length) return;
+        // Up to the contact, then what is left of the move along the solid's face.
+        var rest = delta - dir * free;
+        float into = Vector3.Dot(rest, normal);
+        if (into < 0f) rest -= normal * into;
+        else if (normal == Vector3.Zero) rest = Vector3.Zero;
+        transform.Position = from + dir * free + rest;
+    }
+
+    /// <summary>Moves longer than this in one step are placements, not travel.</summary>
+    public const float TeleportDistance = 1f;
+
+    /// <summary>How far a shape reaches from its centre along a direction given in its body's frame.</summary>
+    static float Reach(in ShapeDims dims, Vector3 dir)
+    {
+        var e = dims.Extent;
+        switch (dims.Kind)
+        {
+            case ShapeKind.Box:
+                return 0.5f * (MathF.Abs(dir.X) * e.X + MathF.Abs(dir.Y) * e.Y + MathF.Abs(dir.Z) * e.Z);
+            case ShapeKind.Capsule:
+                float along = (int)e.Z switch { 0 => dir.X, 2 => dir.Z, _ => dir.Y };
+                return e.X + MathF.Abs(along) * e.Y * 0.5f;
+            default:
+                return e.X;
+        }
+    }
+
+    bool BlocksSweep(IDynamicTreeProxy proxy) =>
+        proxy is ColliderShape { Entry: var e } && e.Live && !e.IsTrigger && e.OwnsSolverBody && World.Layers.Meet(sweepLayer, e.Layer);
 
     /// <summary>
     /// A continuous force over one step is a velocity change of force × step ÷ mass, given now; gravity

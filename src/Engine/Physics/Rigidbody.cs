@@ -58,6 +58,9 @@ public sealed class Rigidbody : Component, IStateHashContributor
         if (IsFinite(force)) PendingForce += force;
     }
 
+    /// <summary>The forces added since the last physics step, which the next one applies.</summary>
+    public Vector3 ForceForNextStep => PendingForce;
+
     /// <summary>A torque held for the next physics step only, as <see cref="AddForce"/>.</summary>
     public void AddTorque(Vector3 torque)
     {

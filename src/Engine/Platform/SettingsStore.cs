@@ -1,14 +1,14 @@
 namespace SideBrawl.Engine;
 
 /// <summary>What a player can bind to keys and pad buttons: the control paths, by name.</summary>
-public enum ControlAction { Left, Right, Up, Down, Dash, Attack, Jump, Special, Secondary, Pause }
+public enum ControlAction { Left, Right, Up, Down, Dash, Attack, Jump, Special, Secondary, Pause, Character }
 
 /// <summary>When the on-screen buttons show: once a finger or the mouse plays (until keys or a pad take over), always, or never.</summary>
 public enum TouchControlsMode { Auto, On, Off }
 
 /// <summary>
-/// The player's settings as the game's settings panel sees them: volumes, window mode, language and key
-/// bindings. The host implements it over its settings file and applies each change at once; a change is
+/// The player's settings as the game's settings panel sees them: volumes, window mode, how hits and bodies
+/// show, language and key bindings. The host implements it over its settings file and applies each change at once; a change is
 /// written through, so there is no separate save.
 /// </summary>
 public interface ISettingsStore
@@ -18,6 +18,10 @@ public interface ISettingsStore
     float MusicVolume { get; set; }
     float EffectsVolume { get; set; }
     bool Fullscreen { get; set; }
+    /// <summary>A landed hit stops the poses for a moment and flashes the one hit.</summary>
+    bool HitImpact { get; set; }
+    /// <summary>Bodies stay on the road for the whole stage instead of sinking into it.</summary>
+    bool KeepBodies { get; set; }
     /// <summary>"ko" or "en", or null to follow the system.</summary>
     string? Language { get; set; }
     TouchControlsMode TouchControls { get; set; }
@@ -59,6 +63,7 @@ public sealed class MemorySettingsStore : ISettingsStore
         [ControlAction.Special] = new[] { "L", "C" },
         [ControlAction.Secondary] = new[] { "I", "V" },
         [ControlAction.Pause] = new[] { "Escape" },
+        [ControlAction.Character] = new[] { "Tab", "E" },
     };
 
     public static readonly IReadOnlyDictionary<ControlAction, string[]> DefaultPad = new Dictionary<ControlAction, string[]>
@@ -72,12 +77,13 @@ public sealed class MemorySettingsStore : ISettingsStore
         [ControlAction.Special] = new[] { "Y" },
         [ControlAction.Secondary] = new[] { "X" },
         [ControlAction.Pause] = new[] { "Start" },
+        [ControlAction.Character] = new[] { "Back" },
     };
 
     readonly Dictionary<ControlAction, List<string>> keys = new();
     readonly Dictionary<ControlAction, List<string>> pad = new();
     float master = 1f, music = 0.8f, effects = 1f;
-    bool fullscreen, gamepad;
+    bool fullscreen, gamepad, hitImpact = true, keepBodies;
     string? language;
     TouchControlsMode touchControls;
 
@@ -87,6 +93,8 @@ public sealed class MemorySettingsStore : ISettingsStore
     public float MusicVolume { get => music; set { music = Volume(value); Version++; } }
     public float EffectsVolume { get => effects; set { effects = Volume(value); Version++; } }
     public bool Fullscreen { get => fullscreen; set { fullscreen = value; Version++; } }
+    public bool HitImpact { get => hitImpact; set { hitImpact = value; Version++; } }
+    public bool KeepBodies { get => keepBodies; set { keepBodies = value; Version++; } }
     public string? Language
     {
         get => language;

@@ -31,6 +31,9 @@ public sealed class Camera : Component
     public Matrix4x4 ProjectionMatrix =>
         Matrix4x4.CreatePerspectiveFieldOfViewLeftHanded(fieldOfView * MathUtil.Deg2Rad, aspect, nearClip, farClip);
 
+    /// <summary>Half the width of the picture at a distance in front of the camera, in world units.</summary>
+    public float HalfWidthAt(float depth) => depth * MathF.Tan(fieldOfView * MathUtil.Deg2Rad * 0.5f) * aspect;
+
     /// <summary>
     /// Viewport position of a world point: x and y in [0, 1] from the bottom-left corner across the view,
     /// z the distance in front of the camera (negative behind it).

@@ -23,3 +23,13 @@ public sealed class BlobShadow : Component
     public float radius = 0.5f;
     public float opacity = 0.45f;
 }
+
+/// <summary>
+/// A coloured ring on the ground (y = 0) under its object, the same size however high the object is: a marker
+/// that finds one figure in a crowd.
+/// </summary>
+public sealed class GroundRing : Component
+{
+    public float radius = 0.55f;
+    public Color color = new(1f, 0.85f, 0.2f, 0.9f);
+}

@@ -15,4 +15,6 @@ public sealed class Primitive : Component
     /// <summary>Drawn without lighting (glows, markers).</summary>
     public bool unlit;
     public bool visible = true;
+    /// <summary>The tint above it that shades how it is drawn, if any (set by the tint).</summary>
+    [NotContent] public Tint? tint;
 }

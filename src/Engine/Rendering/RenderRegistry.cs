@@ -11,6 +11,7 @@ public sealed class RenderRegistry : WorldSystem
     public List<DirectionalLight> Lights { get; } = new();
     public List<RenderSettings> Settings { get; } = new();
     public List<BlobShadow> Shadows { get; } = new();
+    public List<GroundRing> Rings { get; } = new();
 
     public override void ComponentAdded(Component component)
     {
@@ -21,6 +22,7 @@ public sealed class RenderRegistry : WorldSystem
             case DirectionalLight l: Lights.Add(l); break;
             case RenderSettings s: Settings.Add(s); break;
             case BlobShadow b: Shadows.Add(b); break;
+            case GroundRing r: Rings.Add(r); break;
         }
     }
 
@@ -33,6 +35,7 @@ public sealed class RenderRegistry : WorldSystem
             case DirectionalLight l: Lights.Remove(l); break;
             case RenderSettings s: Settings.Remove(s); break;
             case BlobShadow b: Shadows.Remove(b); break;
+            case GroundRing r: Rings.Remove(r); break;
         }
     }
 

@@ -11,6 +11,12 @@ public partial class Character
 {
     const float KickRange = 0.6f, LineUpDepth = 0.6f, SpellDepth = 1f, TrapProbeUp = 0.3f, AreaMargin = 0.6f;
 
+    /// <summary>
+    /// How far off the target's depth this enemy closes in and lines up, so two of a kind do not stand on one
+    /// spot and read as one figure. Set once by the enemy; it stays well inside the line-up depth and a swing's reach.
+    /// </summary>
+    protected float depthLane;
+
     /// <summary>The hero entered the area: a waiting enemy drops its pose and joins in.</summary>
     public void setBattleState()
     {
@@ -41,7 +47,7 @@ public partial class Character
             var t = target.Transform.Position;
             ChangeState(State.Goto, rangeType == RangeType.Range
                 ? new Vector3(p.X, p.Y, t.Z)
-                : new Vector3(t.X - eyeDir.X, t.Y, t.Z));
+                : new Vector3(t.X - eyeDir.X, t.Y, t.Z + depthLane));
             return;
         }
         if (Random.Value() < 0.7f)
@@ -53,12 +59,13 @@ public partial class Character
         {
             moveDir = eyeDir;
             jumpCommand();
+            if (curState == State.Normal) ChangeState(State.Patrol);   // nothing to jump off: it would stand idle until hit
             return;
         }
         ChangeState(State.Patrol);
     }
 
-    bool TrapOnTheWay(Vector3 goal) => TIUtil.checkTrap(World, Transform.Position + new Vector3(0f, TrapProbeUp, 0f), goal);
+    bool TrapOnTheWay(Vector3 goal) => TIUtil.checkTrap(World, Transform.Position + new Vector3(0f, TrapProbeUp, 0f), goal, trapMask);
 
     /// <summary>Steps the enemy's position towards a point at a speed, without the rigid body.</summary>
     void WalkTowards(Vector3 point, float speed)
@@ -88,7 +95,7 @@ public partial class Character
         float reach = getTotalRange();
         var t = target!.Transform.Position;
         float offset = t.X > Transform.Position.X ? -reach - 0.3f : reach - 0.3f;
-        var point = new Vector3(t.X + offset, 0f, t.Z);
+        var point = new Vector3(t.X + offset, 0f, t.Z + depthLane);
         moveDir = Flat(point - Transform.Position);
         if (TrapOnTheWay(point))
         {

@@ -10,6 +10,9 @@ public partial class Character
     const float ComboRestTime = 1.2f;
     const float SpecialCostShare = 0.1f;
 
+    /// <summary>The hit moment (0 first) of the attack event last sent: the swing of a combo its blows belong to.</summary>
+    [NotContent] public int hitMoment;
+
     static readonly int[] fanOf3 = { -20, 20 };
     static readonly int[] fanOf5 = { -40, -20, 20, 40 };
 
@@ -42,13 +45,20 @@ public partial class Character
             case State.Jump:
                 ChangeState(State.JumpAttack);
                 break;
+            default:
+                Refused(Command.Attack, default);
+                break;
         }
     }
 
     public void specialCommand()
     {
-        if (ani.Alive() && ani!.CurrentStateName == "Base Layer.Special") return;
-        if (curState != State.Normal && curState != State.MainAttack && curState != State.Damage) return;
+        if (ani.Alive() && ani!.CurrentStateId == SpecialState) return;
+        if (curState != State.Normal && curState != State.MainAttack && curState != State.Damage)
+        {
+            Refused(Command.Special, default);
+            return;
+        }
         if (!stats.Alive()) return;
         float cost = stats!.maxHP * SpecialCostShare;
         if (stats.curHP - cost <= 0f) return;
@@ -61,10 +71,14 @@ public partial class Character
     public void secWeaponCommand()
     {
         if (secondWeaponCount <= 0) return;
+        if (curState != State.Normal)
+        {
+            Refused(Command.SecWeapon, default);
+            return;
+        }
         if (!ani.Alive()) return;
-        var shown = ani!.CurrentStateName;
-        if (shown != "Base Layer.Idle" && shown != "Base Layer.Walk") return;
-        if (curState != State.Normal) return;
+        var shown = ani!.CurrentStateId;
+        if (shown != IdleState && shown != WalkState) return;
         stop();
         ChangeState(State.SecAttack);
     }
@@ -173,6 +187,7 @@ public partial class Character
         var weapon = stats.Alive() ? stats!.curWeapon : null;
         if (!weapon.Alive()) return;
         var moment = skill.skillEvent[eventIndex];
+        hitMoment = eventIndex;
 
         foreach (var info in moment.damageInfo)
         {
@@ -256,13 +271,17 @@ public partial class Character
         else ChangeState(State.Normal);
     }
 
-    public void eventDashAttackFinish() => ChangeState(State.Normal);
-    public void eventSpecialAttackFinish() => ChangeState(State.Normal);
-    public void eventKickFinish() => ChangeState(State.Backward);
-    public void eventSecAttackFinish() => ChangeState(State.Normal);
+    // A finish event ends only its own move. A move cut short by a hit can still raise it as its clip fades
+    // out, and it would pull the character out of the stagger or fall (one emptied by the hit then fought on
+    // with no hit points).
+    public void eventDashAttackFinish() { if (curState == State.DashAttack) ChangeState(State.Normal); }
+    public void eventSpecialAttackFinish() { if (curState == State.Special) ChangeState(State.Normal); }
+    public void eventKickFinish() { if (curState == State.Kick) ChangeState(State.Backward); }
+    public void eventSecAttackFinish() { if (curState == State.SecAttack) ChangeState(State.Normal); }
 
     public void eventSpellFinish()
     {
+        if (curState != State.Spell) return;
         if (aniEvent.Alive()) aniEvent!._handleByScript = false;
         ChangeState(State.Stop, restTime);
     }

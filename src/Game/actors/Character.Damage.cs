@@ -79,9 +79,13 @@ public partial class Character
         return true;
     }
 
+    /// <summary>Hits that landed (neither blocked nor ignored), so whoever struck can tell.</summary>
+    [NotContent] public int landedHits;
+
     /// <summary>Blood at the centre, a shake on a critical hit, and the hit points.</summary>
     void Bleed(Damage damage)
     {
+        landedHits++;
         if (TIFXManager.instance.Alive() && centerPos.Alive()) TIFXManager.instance!.playBlood(centerPos!.Transform.Position, bloodType);
         if (damage.isCri) Shake();
         addHP(-damage.power);
@@ -216,7 +220,19 @@ public partial class Character
             yield break;
         }
         SetBool(Param.isStun, true);
-        yield return Wait.Seconds(stunTime);
+        double until = Clock.TimeExact + stunTime;
+        while (Clock.TimeExact < until)
+        {
+            // A further stun does not restart this routine, so a fatal one is caught here, as in the stagger;
+            // else the character would stand up again with no hit points left.
+            if (CurHP <= 0f)
+            {
+                PlaySound(deadSound);
+                ChangeState(State.Dead);
+                yield break;
+            }
+            yield return Wait.Frame;
+        }
         SetBool(Param.isStun, false);
         ChangeState(State.Normal);
     }

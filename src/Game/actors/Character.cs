@@ -104,7 +104,10 @@ public partial class Character : Base
 
     RoutineHandle stateRoutine;
     PhysicsSystem? physics;
-    int groundMask, landingMask;
+    int groundMask, landingMask, trapMask, wallMask;
+    const string IdleName = "Base Layer.Idle", WalkName = "Base Layer.Walk", SpecialName = "Base Layer.Special";
+    static readonly string[] StatesRead = { IdleName, WalkName, SpecialName };
+    static readonly int IdleState = Animator.StateId(IdleName), WalkState = Animator.StateId(WalkName), SpecialState = Animator.StateId(SpecialName);
 
     // ---- creation ---------------------------------------------------------------------------------
 
@@ -118,8 +121,14 @@ public partial class Character : Base
         damageCollider = Get<CapsuleCollider>();
         teleport = Get<Teleport>();
         physics = World.GetSystem<PhysicsSystem>();
-        groundMask = LayerMask("Ground");
-        landingMask = groundMask | LayerMask("FieldObj");
+        if (ani is { controller: { } controller })
+            foreach (var state in StatesRead)
+                if (!ani.HasState(state)) Log.Warn($"'{Owner.Name}': {controller} has no state '{state}'; the commands that look for it never see it.");
+        var layers = World.Layers;
+        groundMask = layers.Mask("Ground");
+        landingMask = layers.Mask("Ground", "FieldObj");
+        trapMask = layers.Mask("Trap", "FieldObj");
+        wallMask = layers.Mask("Wall");
     }
 
     T? FirstInChildren<T>() where T : class
@@ -132,17 +141,7 @@ public partial class Character : Base
         return null;
     }
 
-    protected int LayerMask(string layer)
-    {
-        int index = World.Layers.IndexOf(layer);
-        return index < 0 ? 0 : 1 << index;
-    }
-
-    protected void PutOnLayer(string layer)
-    {
-        int index = World.Layers.IndexOf(layer);
-        if (index >= 0) Owner.Layer = index;
-    }
+    protected void PutOnLayer(string layer) => Owner.Layer = World.Layers.Index(layer);
 
     // ---- the state machine --------------------------------------------------------------------------
 
@@ -236,6 +235,8 @@ public partial class Character : Base
         }
         while (true)
         {
+            PlayKeptPress();
+            if (curState != State.Normal) yield break;
             moveUpdate();
             yield return Wait.Frame;
         }
@@ -344,6 +345,7 @@ public partial class Character : Base
     public void startRun(Vector3 dir)
     {
         if (curState == State.Normal) ChangeState(State.Run, dir);
+        else Refused(Command.Run, dir);
     }
 
     /// <summary>Ends a run on the spot: keys and pads run only while the run's direction is held.</summary>
@@ -356,9 +358,14 @@ public partial class Character : Base
 
     public void jumpCommand()
     {
-        if (curState != State.Normal && curState != State.Run) return;
+        if (curState != State.Normal && curState != State.Run)
+        {
+            Refused(Command.Jump, default);
+            return;
+        }
         var p = Transform.Position;
-        if (physics is null || !physics.Raycast(p + new Vector3(0f, GroundProbeUp, 0f), -Vector3.UnitY, GroundProbeLength, groundMask)) return;
+        // What a jump may land on it may also start from: a crate or barrel stood on is ground here.
+        if (physics is null || !physics.Raycast(p + new Vector3(0f, GroundProbeUp, 0f), -Vector3.UnitY, GroundProbeLength, landingMask)) return;
         ChangeState(State.Jump, curState == State.Run);
     }
 
@@ -408,6 +415,7 @@ public partial class Character : Base
     void HoldUpFallenBody()
     {
         if (damageCollider is null || damageCollider.enabled || !rigidBody.Alive() || physics is null) return;
+        StopAtWalls();
         var v = rigidBody!.Velocity;
         if (v.Y > 0f) return;
         var p = Transform.Position;
@@ -417,6 +425,53 @@ public partial class Character : Base
         Transform.Position = new Vector3(p.X, hit.Point.Y, p.Z);
         float keep = MathF.Max(0f, 1f - FallenFriction * Clock.FixedDelta);
         rigidBody.Velocity = new Vector3(v.X * keep, 0f, v.Z * keep);
+    }
+
+    // ---- presses refused while a hit has the body ------------------------------------------------------
+
+    /// <summary>The commands a press gives.</summary>
+    protected enum Command { None, Attack, Jump, Special, SecWeapon, Run }
+
+    /// <summary>A command the current state did not take; the hero keeps one made as a hit reaction ends.</summary>
+    protected virtual void Refused(Command command, Vector3 dir) { }
+
+    /// <summary>Called each frame of the hero's Normal, from the first: plays a kept press.</summary>
+    protected virtual void PlayKeptPress() { }
+
+    protected void Issue(Command command, Vector3 dir)
+    {
+        switch (command)
+        {
+            case Command.Attack: attackCommand(); break;
+            case Command.Jump: jumpCommand(); break;
+            case Command.Special: specialCommand(); break;
+            case Command.SecWeapon: secWeaponCommand(); break;
+            case Command.Run: startRun(dir); break;
+        }
+    }
+
+    /// <summary>
+    /// Nor does anything of a fallen body meet a wall: a knock-down slid the hero into an area's wall, and one
+    /// hard enough (or taken in the air) through it, so it got up outside the locked fight. The slide stops
+    /// where the capsule would have touched the wall.
+    /// </summary>
+    void StopAtWalls()
+    {
+        // Only those the walls hold (the hero) are stopped at them while lying down.
+        int walls = wallMask & World.Layers.MeetMask(Owner.Layer);
+        if (walls == 0) return;
+        var force = rigidBody!.ForceForNextStep;
+        var flatForce = new Vector3(force.X, 0f, force.Z);
+        var v = rigidBody.Velocity;
+        // The speed this step will have: a knock-back given this frame is still a pending force.
+        var flat = new Vector3(v.X, 0f, v.Z) + flatForce * (Clock.FixedDelta / MathF.Max(rigidBody.mass, 1e-6f));
+        float speed = flat.Length();
+        if (speed < 1e-4f) return;
+        var from = Transform.Position + new Vector3(0f, damageCollider!.center.Y, 0f);
+        float reach = damageCollider.radius + speed * Clock.FixedDelta;
+        if (!physics!.Raycast(from, flat / speed, reach, walls, includeTriggers: false)) return;
+        rigidBody.Velocity = new Vector3(0f, v.Y, 0f);
+        if (flatForce != Vector3.Zero) rigidBody.AddForce(-flatForce);
     }
 
     // ---- helpers ----------------------------------------------------------------------------------

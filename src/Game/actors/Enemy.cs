@@ -5,6 +5,12 @@ namespace SideBrawl.Game;
 /// <summary>Every enemy: a character driven by its decisions instead of the controls.</summary>
 public sealed class Enemy : Character
 {
+    /// <summary>Depth between the lanes melee enemies of one kind close in on; the outermost stays inside the line-up depth and a swing's reach.</summary>
+    public float laneSpacing = 0.25f;
+
+    static readonly float[] laneSides = { 0f, 1f, -1f, 2f, -2f };
+    int lane = -1;
+
     public override void OnCreate()
     {
         base.OnCreate();
@@ -28,8 +34,23 @@ public sealed class Enemy : Character
             stats.curHP = stats.maxHP;
             var random = Owner.GetInChildren<RandomWeaponEquip>(includeInactive: true);
             if (random is not null) random.equipRandomWeapon(stats);
-            else if (stats.curWeapon.Alive()) stats.curWeapon!.setLayer(World.Layers.IndexOf("EnemyAttack"), this);
+            else if (stats.curWeapon.Alive()) stats.curWeapon!.setLayer(World.Layers.Index("EnemyAttack"), this);
         }
+        lane = LeastHeldLane();
+        // Archers and casters keep the hero's own depth: their shots fly straight along the street.
+        depthLane = rangeType == RangeType.Melee ? laneSides[lane] * laneSpacing : 0f;
+    }
+
+    /// <summary>The lane fewest living enemies of this one's kind (copies of one template) hold; the first of equals.</summary>
+    int LeastHeldLane()
+    {
+        Span<int> held = stackalloc int[laneSides.Length];
+        foreach (var other in World.FindAll<Enemy>())
+            if (other != this && other.lane >= 0 && other.Owner.Origin == Owner.Origin) held[other.lane]++;
+        int best = 0;
+        for (int i = 1; i < held.Length; i++)
+            if (held[i] < held[best]) best = i;
+        return best;
     }
 
     /// <summary>However the enemy goes (a death, a stage unloaded), its bar goes with it.</summary>

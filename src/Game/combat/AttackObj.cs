@@ -20,6 +20,10 @@ public sealed class AttackObj : Behaviour
     public Engine.Audio.AudioClip? impactSnd;
     public float impactSndVol = 1f;
 
+    /// <summary>Who sent the blow, and how heavy it is, as its weapon made it.</summary>
+    [NotContent] public Character? attacker;
+    [NotContent] public HitImpact.Heft heft;
+
     bool spent;
 
     public void setInfo(Damage newDamage, Vector3 dir)
@@ -52,7 +56,10 @@ public sealed class AttackObj : Behaviour
             Spend();
             return;
         }
+        var character = victim as Character;
+        int landed = character is null ? 0 : character.landedHits;
         victim!.takeDamage(damage, damageDir);
+        if (character is not null && character.landedHits != landed) HitImpact.Landed(attacker, character, heft, damage.isCri);
         if (!damage.isPierce) Spend();
     }
 

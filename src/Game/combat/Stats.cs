@@ -164,7 +164,7 @@ public sealed class Stats : Behaviour
         var layers = World.Layers;
         var ownLayer = layers.NameOf(Owner.Layer);
         var hitLayer = ownLayer switch { "Player" => "PlayerAttack", "Enemy" => "EnemyAttack", _ => null };
-        if (hitLayer is not null && master.Alive()) weapon.setLayer(layers.IndexOf(hitLayer), master!);
+        if (hitLayer is not null && master.Alive()) weapon.setLayer(layers.Index(hitLayer), master!);
     }
 
     static void PlaceUnder(SceneObject obj, SceneObject anchor)

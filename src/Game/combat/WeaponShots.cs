@@ -16,7 +16,12 @@ internal static class WeaponShots
             hit.Transform.LocalPosition = Vector3.Zero;
             hit.Transform.LocalRotation = Quaternion.Identity;
         }
-        hit.Get<AttackObj>()?.setInfo(damage, shootDir);
+        if (hit.Get<AttackObj>() is { } blow)
+        {
+            blow.setInfo(damage, shootDir);
+            blow.attacker = weapon.master;
+            blow.heft = HitImpact.HeftOf(weapon.master);
+        }
         // A missile always turns along its shot; a melee box only when it is thrown.
         if (speed > 0f || alwaysTurn)
         {

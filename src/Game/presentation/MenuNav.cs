@@ -41,6 +41,8 @@ public sealed class MenuNav : Behaviour
     public Color accentInk = Color.Black;
     public Color plain = Color.Black;
     public Color plainInk = Color.White;
+    /// <summary>With <see cref="fillFocus"/>: the unfocused buttons keep their own plates and inks (gold prices, muted names).</summary>
+    public bool keepOwnColours;
 
     [NotContent] public int index;
 
@@ -48,9 +50,13 @@ public sealed class MenuNav : Behaviour
     int heldDirection;
     float nextRepeat;
     bool ringShown;
+    bool wasBlocked;
     readonly List<Graphic> inks = new();
     /// <summary>Where each item's ink starts in <see cref="inks"/>; one more entry than items.</summary>
     readonly List<int> inkStart = new();
+    /// <summary>The plates' and inks' own colours, as found.</summary>
+    readonly List<Color> plateColours = new();
+    readonly List<Color> inkColours = new();
 
     public override void OnEnabled()
     {
@@ -58,13 +64,26 @@ public sealed class MenuNav : Behaviour
         index = 0;
         heldDirection = 0;
         ringShown = false;
+        wasBlocked = false;
         if (focus.Alive()) focus!.Owner.SetActive(false);
         Paint();
     }
 
     public override void OnFrame()
     {
-        if (Clock.FrameCount == openedFrame || Blocked() || World.Settings.Rebinding is not null || items.Count == 0)
+        bool blocked = Blocked();
+        if (blocked != wasBlocked)
+        {
+            // A panel opened over this one has the one highlight; this one gets its own back when it closes.
+            wasBlocked = blocked;
+            if (blocked) Unpaint();
+            else
+            {
+                Paint();
+                openedFrame = Clock.FrameCount;   // the press that closed the panel above is not this one's too
+            }
+        }
+        if (Clock.FrameCount == openedFrame || blocked || World.Settings.Rebinding is not null || items.Count == 0)
         {
             heldDirection = Direction(World.Input.Controls.move);
             return;
@@ -116,29 +135,56 @@ public sealed class MenuNav : Behaviour
     {
         if (!fillFocus) return;
         if (inkStart.Count != items.Count + 1) CollectInks();
-        for (int i = 0; i < items.Count; i++)
-        {
-            bool on = i == index;
-            if (items[i]?.button is { } button && button.Alive() && button.Get<Image>() is { } plate) plate.color = on ? accent : plain;
-            for (int k = inkStart[i]; k < inkStart[i + 1]; k++)
-                if (inks[k].Alive()) inks[k].color = on ? accentInk : plainInk;
-        }
+        for (int i = 0; i < items.Count; i++) PaintItem(i, i == index);
     }
 
-    /// <summary>The texts and icons drawn on each button, found once.</summary>
+    void PaintItem(int i, bool on)
+    {
+        if (items[i]?.button is { } button && button.Alive() && button.Get<Image>() is { } plate)
+            plate.color = on ? accent : keepOwnColours ? plateColours[i] : plain;
+        for (int k = inkStart[i]; k < inkStart[i + 1]; k++)
+            if (inks[k].Alive()) inks[k].color = on ? accentInk : keepOwnColours ? inkColours[k] : plainInk;
+    }
+
+    /// <summary>
+    /// Before a panel lists its items anew (a slot sold, an offer back): every item is painted unfocused and
+    /// forgotten, so a button that leaves the list does not keep the accent.
+    /// </summary>
+    public void clearItems()
+    {
+        Unpaint();
+        items.Clear();
+        inkStart.Clear();
+    }
+
+    void Unpaint()
+    {
+        if (fillFocus && inkStart.Count == items.Count + 1)
+            for (int i = 0; i < items.Count; i++) PaintItem(i, false);
+    }
+
+    /// <summary>The texts and icons drawn on each button, found once, with their own colours.</summary>
     void CollectInks()
     {
         inks.Clear();
         inkStart.Clear();
+        plateColours.Clear();
+        inkColours.Clear();
         var found = new List<Graphic>();
         foreach (var item in items)
         {
             inkStart.Add(inks.Count);
-            if (item?.button is not { } button || !button.Alive()) continue;
+            var button = item?.button;
+            plateColours.Add(button.Alive() && button!.Get<Image>() is { } plate ? plate.color : plain);
+            if (button is null || !button.Alive()) continue;
             found.Clear();
             button.Owner.GetAllInChildren(found, includeInactive: true);
             foreach (var g in found)
-                if (g.Owner != button.Owner) inks.Add(g);
+                if (g.Owner != button.Owner)
+                {
+                    inks.Add(g);
+                    inkColours.Add(g.color);
+                }
         }
         inkStart.Add(inks.Count);
     }

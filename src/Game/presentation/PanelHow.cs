@@ -29,6 +29,8 @@ public sealed class PanelHow : Behaviour
     public Text? dashattackKeys;
     public Text? secondaryKeys;
     public Text? pauseKeys;
+    /// <summary>How to open the character window.</summary>
+    public Text? characterKeys;
 
     TextsWritten texts;
 
@@ -89,6 +91,7 @@ public sealed class PanelHow : Behaviour
         Set(jumpattackKeys, d.Text("뛰는 중 칼 버튼", "Sword in the air"));
         Set(dashattackKeys, d.Text("달리는 중 칼 버튼", "Sword while dashing"));
         Set(pauseKeys, d.Text("일시 정지  오른쪽 위 버튼", "Pause  top-right button"));
+        Set(characterKeys, d.Text("캐릭터 정보  오른쪽 위 투구 버튼", "Character  helmet button, top right"));
     }
 
     /// <summary>Keys or a pad: the ones bound now, so a rebound key shows here as well.</summary>
@@ -115,6 +118,7 @@ public sealed class PanelHow : Behaviour
         Set(jumpattackKeys, ko ? "뛰는 중 " + attackMain : attackMain + " in the air");
         Set(dashattackKeys, ko ? "달리는 중 " + attackMain : attackMain + " while dashing");
         Set(pauseKeys, d.Text("일시 정지  ", "Pause  ") + Label(s, ControlAction.Pause, ko, pad, first: true));
+        Set(characterKeys, d.Text("캐릭터 정보  ", "Character  ") + Label(s, ControlAction.Character, ko, pad, first: true));
     }
 
     static string Label(ISettingsStore s, ControlAction action, bool ko, bool pad, bool first = false)

@@ -4,9 +4,10 @@ using SideBrawl.Engine.Interface;
 namespace SideBrawl.Game;
 
 /// <summary>
-/// The settings, reached from the pause panel: master, music and effects volume, the window mode, the
-/// language and the keys. It reads and writes the host's settings through the world's settings store and
-/// rewrites its texts only when the store or the language changed.
+/// The settings, reached from the pause panel: master, music and effects volume, the window mode, the touch
+/// buttons, the hit impact and whether bodies stay, the language and the keys. It reads and writes the host's
+/// settings through the world's settings store and rewrites its texts only when the store or the language
+/// changed.
 /// </summary>
 public sealed class PanelSettings : Behaviour
 {
@@ -28,6 +29,14 @@ public sealed class PanelSettings : Behaviour
     public Text? fullscreenValue;
     public Image? fullscreenSwitch;
     public RectTransform? fullscreenKnob;
+    public Text? hitImpactLabel;
+    public Text? hitImpactValue;
+    public Image? hitImpactSwitch;
+    public RectTransform? hitImpactKnob;
+    public Text? keepBodiesLabel;
+    public Text? keepBodiesValue;
+    public Image? keepBodiesSwitch;
+    public RectTransform? keepBodiesKnob;
     /// <summary>The on-screen buttons: auto, on, off — the label, the plates and their texts.</summary>
     public Text? touchLabel;
     public List<Image> touchChoices = new();
@@ -69,6 +78,8 @@ public sealed class PanelSettings : Behaviour
     public void volumeUp(int which) => SetVolume(which, Volume(which) + VolumeStep);
 
     public void toggleFullscreen() => Store.Fullscreen = !Store.Fullscreen;
+    public void toggleHitImpact() => Store.HitImpact = !Store.HitImpact;
+    public void toggleKeepBodies() => Store.KeepBodies = !Store.KeepBodies;
 
     /// <summary>0 auto (shown while a finger or the mouse plays), 1 always, 2 never.</summary>
     public void setTouchControls(int which) =>
@@ -136,10 +147,11 @@ public sealed class PanelSettings : Behaviour
 
         Set(displayTitle, d.Text("화면", "DISPLAY"));
         Set(fullscreenLabel, d.Text("전체 화면", "Fullscreen"));
-        Set(fullscreenValue, s.Fullscreen ? d.Text("켜짐", "On") : d.Text("꺼짐", "Off"));
-        if (fullscreenSwitch.Alive()) fullscreenSwitch!.color = s.Fullscreen ? accent : plain;
-        if (fullscreenKnob.Alive())
-            fullscreenKnob!.anchoredPosition = new Vector2(s.Fullscreen ? knobTravel : -knobTravel, fullscreenKnob.anchoredPosition.Y);
+        SwitchRow(fullscreenValue, fullscreenSwitch, fullscreenKnob, s.Fullscreen, d);
+        Set(hitImpactLabel, d.Text("타격 멈춤·번쩍임", "Hit-stop & flash"));
+        SwitchRow(hitImpactValue, hitImpactSwitch, hitImpactKnob, s.HitImpact, d);
+        Set(keepBodiesLabel, d.Text("쓰러진 적 남기기", "Keep bodies"));
+        SwitchRow(keepBodiesValue, keepBodiesSwitch, keepBodiesKnob, s.KeepBodies, d);
 
         Set(touchLabel, d.Text("터치 버튼", "Touch buttons"));
         Choices(touchChoices, touchTexts, (int)s.TouchControls);
@@ -179,8 +191,16 @@ public sealed class PanelSettings : Behaviour
         ControlAction.Jump => d.Text("뛰기", "Jump"),
         ControlAction.Special => d.Text("필살기", "Special"),
         ControlAction.Secondary => d.Text("보조 무기", "Arrows"),
+        ControlAction.Character => d.Text("캐릭터 정보", "Character"),
         _ => d.Text("일시 정지", "Pause"),
     };
+
+    void SwitchRow(Text? value, Image? plate, RectTransform? knob, bool on, Device d)
+    {
+        Set(value, on ? d.Text("켜짐", "On") : d.Text("꺼짐", "Off"));
+        if (plate.Alive()) plate!.color = on ? accent : plain;
+        if (knob.Alive()) knob!.anchoredPosition = new Vector2(on ? knobTravel : -knobTravel, knob.anchoredPosition.Y);
+    }
 
     /// <summary>A row of plates of which one is chosen: the chosen one in the accent.</summary>
     void Choices(List<Image> plates, List<Text> texts, int chosen)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SideBrawl.Engine;
 using SideBrawl.Engine.Animation;
+using SideBrawl.Engine.Rendering;
 
 namespace SideBrawl.Game;
 
@@ -27,11 +28,13 @@ public sealed class TICam : Behaviour
     public Transform? tartget;
     [NotContent] public Vector3 eventGoalPos;
 
-    const float HalfView = 7f;      // half the width the rig frames
+    const float DefaultHalfView = 7f;   // a rig without a lens frames this much either side
     const float MinHeight = 5f;
     const float MinDepth = -10f;
     const float Arrived = 0.1f;
     static readonly int Shake = Animator.ParameterId("shake");
+
+    Camera? lens;
 
     public override void OnCreate()
     {
@@ -125,10 +128,25 @@ public sealed class TICam : Behaviour
 
     static Vector3 Floor(Vector3 p) => p.Y < MinHeight ? new Vector3(p.X, MinHeight, p.Z) : p;
 
+    /// <summary>
+    /// Half the width of street the main camera shows at the point the rig frames (its position less the
+    /// offset): the stage limits keep the rig this far inside, so the picture ends at a limit, whatever the lens
+    /// and the window's shape.
+    /// </summary>
+    public float HalfView()
+    {
+        if (!lens.Alive() || lens!.Owner != mainCam) lens = mainCam.Alive() ? mainCam!.Get<Camera>() : null;
+        if (lens is null) return DefaultHalfView;
+        var eye = lens.Transform;
+        float depth = Vector3.Dot(eye.Forward, Transform.Position - offset - eye.Position);
+        return depth > 0f ? lens.HalfWidthAt(depth) : DefaultHalfView;
+    }
+
     Vector3 Limit(Vector3 p)
     {
-        float x = p.X - HalfView < leftLimit ? leftLimit + HalfView
-                : p.X + HalfView > rightLimit ? rightLimit - HalfView
+        float half = HalfView();
+        float x = p.X - half < leftLimit ? leftLimit + half
+                : p.X + half > rightLimit ? rightLimit - half
                 : p.X;
         float z = p.Z < MinDepth ? MinDepth : p.Z;
         return new Vector3(x, p.Y, z);

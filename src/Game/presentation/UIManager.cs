@@ -28,6 +28,8 @@ public sealed class UIManager : Behaviour
     /// <summary>The pause panel, opened by the HUD's pause button and by the pause key.</summary>
     public PanelResume? pause;
     public PanelSettings? settings;
+    /// <summary>The character window opened from the HUD.</summary>
+    public PanelChar? character;
 
     int menuClosedFrame = -1;
 
@@ -64,19 +66,31 @@ public sealed class UIManager : Behaviour
     }
 
     /// <summary>A menu is open, or closed this very frame: the keys that worked it must not also reach the hero.</summary>
-    public bool MenuHasKeys => IsOpen(pause) || IsOpen(settings) || IsOpen(tutor) || menuClosedFrame == Clock.FrameCount;
+    public bool MenuHasKeys => IsOpen(pause) || IsOpen(settings) || IsOpen(tutor) || IsOpen(character) || menuClosedFrame == Clock.FrameCount;
 
     /// <summary>A menu closed: the rest of this frame still treats the keys as the menu's.</summary>
     public void menuClosed() => menuClosedFrame = Clock.FrameCount;
 
     public override void OnFrame()
     {
-        if (!World.Input.Controls.IsPressed(ControlButton.Pause) || menuClosedFrame == Clock.FrameCount) return;
-        if (IsOpen(settings)) settings!.close();
+        var controls = World.Input.Controls;
+        if (menuClosedFrame == Clock.FrameCount) return;
+        if (controls.IsPressed(ControlButton.Character) && character.Alive())
+        {
+            if (IsOpen(character)) character!.close();
+            else if (InFight()) character!.open();
+            return;
+        }
+        if (!controls.IsPressed(ControlButton.Pause)) return;
+        if (IsOpen(character)) character!.back();
+        else if (IsOpen(settings)) settings!.close();
         else if (IsOpen(tutor)) tutor!.close();
         else if (IsOpen(pause)) pause!.resume();
-        else if (pause.Alive() && control.Alive() && control!.IsActiveAndEnabled && MenuButtonsShown()) pause!.open();
+        else if (pause.Alive() && InFight()) pause!.open();
     }
+
+    /// <summary>The hero has the controls and the HUD its menu buttons: no other panel is up.</summary>
+    bool InFight() => control.Alive() && control!.IsActiveAndEnabled && MenuButtonsShown() && !IsOpen(pause) && !IsOpen(character);
 
     bool MenuButtonsShown()
     {

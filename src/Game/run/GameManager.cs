@@ -17,9 +17,11 @@ public sealed class GameManager : Behaviour
 
     /// <summary>Hero templates by class: Knight, then Berserker.</summary>
     public SceneObject[] players = Array.Empty<SceneObject>();
-    /// <summary>The kit each class starts in (gear and weapon; the hero comes from <see cref="players"/>).</summary>
-    public HeroKit[] startKits = Array.Empty<HeroKit>();
+    /// <summary>The equipment tables by class, in the same order: the starting kit and every reward and ware.</summary>
+    public GearMaker[] gearMakers = Array.Empty<GearMaker>();
     [NotContent] public Player? curPlayer;
+    /// <summary>The gear maker of the hero's class; the chest and the shop roll their items with it.</summary>
+    [NotContent] public GearMaker? curGearMaker;
     [NotContent] public CharClass selectedClass = CharClass.Knight;
     public TICam? curCam;
     public UIManager? uiManger;
@@ -43,8 +45,6 @@ public sealed class GameManager : Behaviour
     public int testGold;
     /// <summary>Enemies killed in this run, for the victory window's score.</summary>
     [NotContent] public int killCount;
-    /// <summary>The chest and the shop as the clear sequence opens and waits on them; a scene without one walks past it.</summary>
-    [NotContent] public IClearWindow? rewardWindow, shopWindow;
 
     const float BulletStart = 0.02f, BulletGrowth = 0.04f, BulletSnap = 0.25f;
     const string ClearText = "LEVEL CLEAR";
@@ -89,6 +89,8 @@ public sealed class GameManager : Behaviour
         if (testGold > 0 && DataManager.instance.Alive()) DataManager.instance!.addGold(testGold);
         World.Report.Set("lifeLeft", (int)life);
         World.Report.Set("damageTaken", 0f);
+        World.Report.Set("itemsEquipped", 0);
+        World.Report.Set("goldSpent", 0);
         if (testStage.Alive())
         {
             curStage = testStage;
@@ -129,16 +131,17 @@ public sealed class GameManager : Behaviour
         if (SoundManager.instance.Alive()) SoundManager.instance!.openingFade();
     }
 
-    /// <summary>The hero of the chosen class from its template, in index 0 of its class's kit.</summary>
+    /// <summary>The hero of the chosen class from its template, in its class's starting kit.</summary>
     void CreateHero()
     {
         int index = (int)selectedClass;
         if (index < 0 || index >= players.Length || players[index] is null) return;
         var hero = World.Instantiate(players[index], Vector3.Zero, Quaternion.Identity);
         curPlayer = hero.Get<Player>();
+        curGearMaker = index < gearMakers.Length ? gearMakers[index] : null;
         if (!curPlayer.Alive()) return;
         curPlayer!.charClass = selectedClass;
-        if (index < startKits.Length && startKits[index] is { } kit) kit.equip(curPlayer);
+        if (curGearMaker.Alive()) curGearMaker!.EquipStartingKit(curPlayer, withShield: selectedClass == CharClass.Knight);
     }
 
     /// <summary>Loads the scene of the current stage, never the index within its group that was drawn last time.</summary>
@@ -184,10 +187,11 @@ public sealed class GameManager : Behaviour
         StartRoutine(OnReadyNext());
     }
 
-    /// <summary>A body is handed to the stage, so it goes when the stage goes.</summary>
+    /// <summary>A body is handed to the stage, so it goes when the stage goes; meanwhile it sinks out of the way.</summary>
     public void addTrash(SceneObject t)
     {
         if (curStage.Alive()) t.SetParent(curStage!.Owner, keepWorld: true);
+        if (BodySink.instance.Alive()) BodySink.instance!.add(t);
     }
 
     public void bulletTime()
@@ -219,20 +223,20 @@ public sealed class GameManager : Behaviour
         yield return Wait.Seconds(1f);
 
         var map = ui.Alive() ? ui!.map : null;
-        var reward = map.Alive() && map!.curStage.Alive() ? map.curStage!.rewardType : StageSlot.RewardType.None;
-        rewardWindow?.openFor(reward);
+        var reward = ui.Alive() ? ui!.reward : null;
+        if (reward.Alive())
+            reward!.open(map.Alive() && map!.curStage.Alive() ? map.curStage!.rewardType : StageSlot.RewardType.None);
         yield return Wait.Seconds(1f);
 
-        while (!IsClosed(rewardWindow)) yield return Wait.Frame;
-        shopWindow?.openFor(reward);
+        while (reward.Alive() && reward!.curState != WindowState.Close) yield return Wait.Frame;
+        var shop = ui.Alive() ? ui!.shop : null;
+        if (shop.Alive()) shop!.open();
         yield return Wait.Seconds(1f);
 
-        while (!IsClosed(shopWindow)) yield return Wait.Frame;
+        while (shop.Alive() && shop!.curState != WindowState.Close) yield return Wait.Frame;
         World.Report.Add("stagesCleared", 1);
         if (map.Alive()) map!.open();
     }
-
-    static bool IsClosed(IClearWindow? window) => window is null || window.windowState == WindowState.Close;
 
     // ---- changing stage --------------------------------------------------------------------------------
 
@@ -442,11 +446,4 @@ public sealed class GameManager : Behaviour
         if (index < 0 || index >= stageNames.Length) return "STAGE " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
         return stageNames[index] ??= "STAGE " + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
-}
-
-/// <summary>A window of the stage-clear sequence (the chest, the shop): opened with the promised reward, then waited on until it reports Close.</summary>
-public interface IClearWindow
-{
-    void openFor(StageSlot.RewardType reward);
-    WindowState windowState { get; }
 }

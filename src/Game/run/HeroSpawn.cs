@@ -2,55 +2,33 @@ using System.Numerics;
 
 namespace SideBrawl.Game;
 
-/// <summary>A hero template with the kit a run starts it in.</summary>
-public sealed class HeroKit
-{
-    public SceneObject? hero;
-    public SceneObject[] gear = Array.Empty<SceneObject>();
-    public SceneObject? weapon;
-
-    /// <summary>Puts the kit on the hero, full health, the main weapon and the shield in hand.</summary>
-    public void equip(Player player)
-    {
-        var stats = player.stats;
-        if (!stats.Alive()) return;
-        var world = player.World;
-        foreach (var template in gear)
-        {
-            if (template is null) continue;
-            var piece = world.Instantiate(template).Get<Gear>();
-            if (piece is not null) stats!.equipGear(piece);
-        }
-        if (weapon is not null && world.Instantiate(weapon).Get<WeaponBase>() is { } w) stats!.equipWeapon(w);
-        stats!.updateStats();
-        stats.curHP = stats.maxHP;
-        player.showWeapon(true, false, true);
-    }
-}
-
 /// <summary>
 /// Puts the hero of the chosen class, in its starting kit, into a scene that has no run driver (the
 /// sandbox and test streets): the class given at launch, else the data manager's choice, else the
-/// Knight. The camera rig follows it, and the HUD shows it from the first frame.
+/// Knight. The camera rig follows it, and the HUD shows it from the first frame. A run driver in the
+/// scene gets the class's gear maker, so a chest or a shop placed there rolls from the right tables.
 /// </summary>
 public sealed class HeroSpawn : Behaviour
 {
-    /// <summary>Indexed by class: Knight, then Berserker.</summary>
-    public HeroKit[] heroes = Array.Empty<HeroKit>();
+    /// <summary>Hero templates by class: Knight, then Berserker.</summary>
+    public SceneObject[] players = Array.Empty<SceneObject>();
+    /// <summary>The equipment tables by class, in the same order.</summary>
+    public GearMaker[] gearMakers = Array.Empty<GearMaker>();
 
     public override void OnCreate()
     {
         var charClass = ChosenClass(World);
         int index = (int)charClass;
-        if (index >= heroes.Length || heroes[index]?.hero is null) return;
-        var kit = heroes[index];
-        var hero = World.Instantiate(kit.hero!, Transform.Position, Quaternion.Identity);
+        if (index >= players.Length || players[index] is null) return;
+        var hero = World.Instantiate(players[index], Transform.Position, Quaternion.Identity);
+        var maker = index < gearMakers.Length ? gearMakers[index] : null;
         var player = hero.Get<Player>();
         if (player is not null)
         {
             player.charClass = charClass;
-            kit.equip(player);
+            if (maker.Alive()) maker!.EquipStartingKit(player, withShield: charClass == CharClass.Knight);
         }
+        if (GameManager.instance.Alive() && !GameManager.instance!.IsRunning) GameManager.instance.curGearMaker = maker;
         if (TICam.instance.Alive())
         {
             TICam.instance!.setTarget(hero.Transform);

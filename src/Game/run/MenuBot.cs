@@ -6,13 +6,15 @@ namespace SideBrawl.Game;
 /// Plays the whole application through the keys a player has: while the hero has control the fight bot
 /// plays; otherwise it works the menus. On the class selection it steps the focus to the class of
 /// <c>--class</c> (the Knight when that one is locked or none is given), picks it and steps on to play;
-/// every other menu is built so that attack moves on, so it presses attack now and then. It stops at the ending.
+/// between stages it works the chest and the shop (<see cref="LootBot"/>); every other menu is built so that
+/// attack moves on, so it presses attack now and then. It stops at the ending.
 /// </summary>
 public sealed class MenuBot : IInputDriver
 {
     const int RescanFrames = 10, StepFrames = 8, PressFrames = 30;
 
     readonly PlayerBot fight;
+    readonly LootBot loot = new();
     readonly List<MenuNav> navs = new();
     readonly List<SelectUI> selects = new();
     int frame, lastAction;
@@ -32,6 +34,7 @@ public sealed class MenuBot : IInputDriver
         var controls = new ControlState();
         // The ending is where a run of the bot's ends: it watches the cut scene and stays on its last card.
         if (world.MainScene.Name == SceneReport.EndScene) { input.Controls = controls; return; }
+        if (loot.Drive(ref controls)) { input.Controls = controls; return; }
         var select = Shown(selects);
         var nav = select is not null ? select.Owner.Get<MenuNav>() : null;
         if (nav is not null && nav.IsActiveAndEnabled) DriveSelect(world, select!, nav, ref controls);

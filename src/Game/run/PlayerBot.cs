@@ -39,6 +39,9 @@ public sealed class PlayerBot : IInputDriver
         }
         if (frame % RescanFrames == 1) Rescan(world);
         TrackStuck(hero);
+        // A pose held by a hit-stop does not count towards the gap between presses: a player keeps the
+        // rhythm he sees, not the clock's.
+        if (hero.getAnimator() is { HeldFrames: > 0 }) lastPress++;
 
         var foe = Nearest(hero);
         var pickup = WantedPickup(hero, foe);

@@ -7,14 +7,20 @@ namespace SideBrawl.Game;
 /// <summary>
 /// Drives the interface gallery scene: fills the HUD, hurts the enemies so their bars show, floats texts,
 /// flies coins, shows the messages and opens the panel the launch asks for (<c>--panel pause|settings|how|banners</c>,
-/// and <c>map|dead|dead0|ask|victory</c> for the stage map a few steps into a run and the end-of-fight screens).
+/// <c>map|dead|dead0|ask|victory</c> for the stage map a few steps into a run and the end-of-fight screens, and
+/// <c>reward|offer|gold|shop|stock|char|charitem</c> for the chest shut, its item beside the worn one, its gold,
+/// the shop with the comparison open or not, and the character window on its stat page or an item's).
 /// With <c>--enemies N</c> it fills the street with N enemies and keeps every bar, the HUD and the texts busy,
 /// for measuring the interface's drawing time. Only galleries use it.
 /// </summary>
 public sealed class UIGallery : Behaviour
 {
     /// <summary>What <c>--panel</c> may name.</summary>
-    public static readonly string[] Panels = { "pause", "settings", "how", "banners", "map", "dead", "dead0", "ask", "victory" };
+    public static readonly string[] Panels =
+    {
+        "pause", "settings", "how", "banners", "map", "dead", "dead0", "ask", "victory",
+        "reward", "offer", "gold", "shop", "stock", "char", "charitem",
+    };
 
     public Player? hero;
     public List<Enemy> enemies = new();
@@ -32,6 +38,8 @@ public sealed class UIGallery : Behaviour
     public float galleryPlaySeconds = 754f;
     public float galleryDamage = 1234f;
     public int galleryKills = 37;
+    /// <summary>The loot the chest offers and the shop sells in the gallery (four items, the first the chest's).</summary>
+    public List<SceneObject> galleryLoot = new();
 
     readonly List<Enemy> all = new();
     bool busy;
@@ -164,6 +172,28 @@ public sealed class UIGallery : Behaviour
                 }
                 else ui.dead.deadWindow?.Get<MenuNav>()?.focusOn(GameOptions.Of(World).Panel == "dead0" ? 0 : 1);
                 break;
+            case "reward" or "offer" or "gold":
+                OpenReward(ui);
+                break;
+            case "shop" or "stock":
+                if (!ui.shop.Alive()) break;
+                var stock = ui.shop!.shopWindow;
+                for (int i = 0; stock.Alive() && i < ShopWindow.RolledSlots && i < stock!.shopSlot.Count; i++)
+                    stock.shopSlot[i].gear = GalleryItem(i);
+                if (hero.Alive()) hero!.secondWeaponCount = 4;
+                ui.shop.open();
+                if (GameOptions.Of(World).Panel == "shop" && ui.shop.compareWindow.Alive()) ui.shop.compareWindow!.open(0);
+                break;
+            case "char" or "charitem":
+                if (!ui.character.Alive()) break;
+                ui.character!.open();
+                if (GameOptions.Of(World).Panel == "charitem" && ui.character.charWindow.Alive())
+                {
+                    ui.character.charWindow!.openItemInfoWindow(0);
+                    ui.character.nav?.focusOn(0);
+                }
+                else ui.character.nav?.focusOn(2);
+                break;
             case "victory":
                 if (!ui.clear.Alive()) break;
                 var run = RunFigures();
@@ -175,6 +205,25 @@ public sealed class UIGallery : Behaviour
                 break;
         }
     }
+
+    /// <summary>The chest of a gold or an armour node; for the offer, the gallery's first piece of loot stands in for the gear maker's roll.</summary>
+    void OpenReward(UIManager ui)
+    {
+        if (!ui.reward.Alive()) return;
+        var reward = ui.reward!;
+        bool gold = GameOptions.Of(World).Panel == "gold";
+        reward.open(gold ? StageSlot.RewardType.Gold : StageSlot.RewardType.Armor);
+        if (GameOptions.Of(World).Panel == "reward") return;
+        if (gold) { reward.openChest(); return; }
+        reward.curState = WindowState.Open;
+        if (reward.chest.Alive()) reward.chest!.SetActive(false);
+        reward.gear = GalleryItem(0);
+        if (reward.gearWindow.Alive()) reward.gearWindow!.open(reward.gear);
+        reward.ani?.SetTrigger(Engine.Animation.Animator.ParameterId("gear"));
+    }
+
+    SceneObject? GalleryItem(int i) =>
+        i < galleryLoot.Count && galleryLoot[i] is { } template ? World.Instantiate(template, Loot.ParkedAt, Quaternion.Identity) : null;
 
     /// <summary>The map as a run sees it two choices in: the second road, then the first.</summary>
     static void ShowMapAfterSteps(PanelMap map)

@@ -20,8 +20,8 @@ public sealed unsafe class Renderer : IDisposable
     readonly Mesh box, sphere, cylinder, cone, wedge, decal;
     readonly Dictionary<int, Mesh> capsules = new();
     readonly Shader lit;
-    Material litMaterial, shadowMaterial;
-    readonly Texture2D shadowTexture;
+    Material litMaterial, shadowMaterial, ringMaterial;
+    readonly Texture2D shadowTexture, ringTexture;
     readonly ParticleRenderer particles = new();
     readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogRange, locViewPos, locUnlit;
     Transparent[] transparent = new Transparent[64];
@@ -48,9 +48,13 @@ public sealed unsafe class Renderer : IDisposable
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
 
-        shadowTexture = MakeShadowTexture(64);
+        shadowTexture = MakeDecalTexture(64, static r => (1f - r * r) * (1f - r * r));
         shadowMaterial = Raylib.LoadMaterialDefault();
         Raylib.SetMaterialTexture(ref shadowMaterial, MaterialMapIndex.Albedo, shadowTexture);
+        // A band from 0.78 to 0.96 of the radius, soft at both edges.
+        ringTexture = MakeDecalTexture(128, static r => Math.Clamp(MathF.Min((r - 0.74f) / 0.06f, (0.98f - r) / 0.04f), 0f, 1f));
+        ringMaterial = Raylib.LoadMaterialDefault();
+        Raylib.SetMaterialTexture(ref ringMaterial, MaterialMapIndex.Albedo, ringTexture);
     }
 
     public int DrawnPrimitives { get; private set; }
@@ -115,6 +119,7 @@ public sealed unsafe class Renderer : IDisposable
 
         Rlgl.DisableDepthMask();
         DrawShadows(registry);
+        DrawRings(registry);
         DrawTransparent();
         particles.Draw(world, camera);
         Rlgl.EnableDepthMask();
@@ -193,12 +198,14 @@ public sealed unsafe class Renderer : IDisposable
         var (mesh, scale) = MeshFor(p);
         var model = Matrix4x4.CreateScale(scale) * p.Transform.LocalToWorld;
         float unlit = p.unlit ? 1f : 0f;
+        var color = p.color;
+        p.tint?.Shade(ref color, ref unlit);
         if (unlit != currentUnlit)
         {
             Raylib.SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Float);
             currentUnlit = unlit;
         }
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(p.color);
+        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
         // Raylib keeps matrices in column-vector order; System.Numerics in row-vector order.
         Raylib.DrawMesh(mesh, litMaterial, Matrix4x4.Transpose(model));
         DrawnPrimitives++;
@@ -246,7 +253,24 @@ public sealed unsafe class Renderer : IDisposable
         }
     }
 
-    static Texture2D MakeShadowTexture(int size)
+    void DrawRings(RenderRegistry registry)
+    {
+        var list = registry.Rings;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var ring = list[i];
+            if (ring.radius <= 0f || ring.color.a <= 0f || !ring.Owner.ActiveInHierarchy) continue;
+            var pos = ring.Transform.Position;
+            ringMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(ring.color);
+            float size = 2f * ring.radius;
+            // Just above the shadows, so a ring shows over the blob it sits in.
+            var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(pos.X, 0.015f, pos.Z);
+            Raylib.DrawMesh(decal, ringMaterial, Matrix4x4.Transpose(model));
+        }
+    }
+
+    /// <summary>A white square texture whose alpha is a function of the distance from its centre (0 there, 1 at the edge).</summary>
+    static Texture2D MakeDecalTexture(int size, Func<float, float> alphaAt)
     {
         var image = Raylib.GenImageColor(size, size, new RlColor(0, 0, 0, 0));
         var pixels = (RlColor*)image.Data;
@@ -255,8 +279,8 @@ public sealed unsafe class Renderer : IDisposable
             {
                 float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
                 float r = MathF.Min(1f, MathF.Sqrt(dx * dx + dy * dy));
-                float a = 1f - r * r;
-                pixels[y * size + x] = new RlColor((byte)255, (byte)255, (byte)255, (byte)(a * a * 255f));
+                float a = Math.Clamp(alphaAt(r), 0f, 1f);
+                pixels[y * size + x] = new RlColor((byte)255, (byte)255, (byte)255, (byte)(a * 255f));
             }
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
@@ -278,6 +302,7 @@ public sealed unsafe class Renderer : IDisposable
         foreach (var m in capsules.Values) Raylib.UnloadMesh(m);
         capsules.Clear();
         Raylib.UnloadTexture(shadowTexture);
+        Raylib.UnloadTexture(ringTexture);
         particles.Dispose();
         Raylib.UnloadShader(lit);
     }

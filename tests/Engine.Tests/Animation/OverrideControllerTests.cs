@@ -89,6 +89,27 @@ public sealed class OverrideControllerTests : IDisposable
         Assert.Equal("thug/blink", boss.Layers[1].States[0].Clip!.AssetPath);
     }
 
+    [Fact]
+    public void An_override_takes_another_fighters_clip_under_its_own_event_strings()
+    {
+        Write("thug/swing.clip.yaml", "length: 1\nevents:\n  - {time: 0.3, function: attackEvent, string: thug_attack, int: 0}\n  - {time: 0.6, function: attackEvent, string: other, int: 1}\n");
+        Write("jumper/jumper.controller.yaml", """
+            base: controller:shared/fighter
+            clips:
+              Hit: {clip: "clip:thug/swing", strings: {thug_attack: jumper_attack}}
+            """);
+        var library = Library();
+        var hit = library.GetController("jumper/jumper").FindState("Hit", out _)!.Clip!;
+        Assert.Equal(new[] { "jumper_attack", "other" }, hit.Events.Select(e => e.StringParameter));
+        Assert.Equal(new[] { 0, 1 }, hit.Events.Select(e => e.IntParameter));
+        Assert.Equal("thug_attack", library.GetClip("thug/swing").Events[0].StringParameter);   // the thug's own is untouched
+
+        Write("brawler/brawler.controller.yaml", "base: controller:shared/fighter\nclips:\n  Hit: {clip: \"clip:thug/swing\", strings: {thug_atack: brawler_attack}}");
+        var e = Assert.Throws<ContentException>(() => library.GetController("brawler/brawler"));
+        Assert.Equal(("animation/brawler/brawler.controller.yaml", 3), (e.File, e.Line));
+        Assert.Contains("clip:thug/swing has no event with the string 'thug_atack'", e.Message);
+    }
+
     [Theory]
     [InlineData("base: controller:shared/fighter\nclips:\n  Idle: walk\n  Attack9: walk", 4, "unknown state 'Attack9' in controller:shared/fighter (states: Idle, Walk, Hit, Face.Blink)")]
     [InlineData("base: controller:shared/fighter\nclips:\n  Idle: idle", 3, "unknown clip 'thug/idle'")]

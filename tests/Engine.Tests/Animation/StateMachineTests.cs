@@ -45,6 +45,31 @@ public class StateMachineTests
     }
 
     [Fact]
+    public void State_ids_are_resolved_once_and_a_misspelt_state_is_found_out_when_checked()
+    {
+        var c = Anim.Controller("""
+            parameters: {go: bool}
+            layers:
+              - states:
+                  - {name: A, clip: a, loop: true, transitions: [{to: B, when: go}]}
+                  - {name: B, clip: b, loop: true}
+            """, ("a", Idle), ("b", Other));
+        var (world, animator, _) = Anim.Rig(c);
+        int a = Animator.StateId("Base Layer.A"), b = Animator.StateId("Base Layer.B");
+        Assert.NotEqual(a, b);
+        Assert.Equal(a, Animator.StateId("Base Layer.A"));
+        Assert.True(animator.HasState("Base Layer.A"));
+        Assert.False(animator.HasState("Base Layer.C"));
+        Assert.False(animator.HasState("A"));   // the full name, not the short one
+
+        world.StepFrame();
+        Assert.Equal(a, animator.CurrentStateId);
+        animator.SetBool("go", true);
+        world.StepFrame();
+        Assert.Equal(b, animator.CurrentStateId);
+    }
+
+    [Fact]
     public void All_conditions_of_a_transition_must_hold()
     {
         var c = Anim.Controller("""

@@ -1,3 +1,4 @@
+using SideBrawl.Tests;
 using SideBrawl.Engine.Audio;
 using static SideBrawl.Engine.Tests.Audio.AudioTestKit;
 
@@ -266,13 +267,7 @@ public class MixerTests
                 mixer.Render(block);
             }
         }
-        Play();   // every path once, and the runtime's own first-call and tiering work out of the way
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Play();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Allocations.OfSteadyPass(Play));
         world.Dispose();
     }
 }

@@ -20,7 +20,7 @@ public class RecipeErrorTests
     [InlineData("length: 1\nlayers:\n  - { wave: sine, freq: { from: 100, to: 200, curve: log } }", 3, "unknown curve 'log'")]
     [InlineData("length: 1\nlayers:\n  - { wave: sine, freq: 440, gain: 0 }", 0, "renders silence")]
     [InlineData("length: 1\n", 1, "expected 'layers' (a sound) or 'tracks' (music), not neither")]
-    [InlineData("length: 1\nlayers:\n  - wave: sine\n   freq: 440", 4, "not valid YAML")]
+    [InlineData("length: 1\nlayers:\n  - wave: sine\n   freq: 440", 4, "bad YAML")]
     [InlineData(Music + "tracks:\n  - instrument: { wave: sine }\n    pattern: \"C4 . Q4 .\"", 5, "bad note name 'Q4' in the pattern")]
     [InlineData(Music + "tracks:\n  - instrument: { wave: sine }\n    pattern:\n      - \"C4 . . .\"\n      - \"C4 . E#x .\"", 7, "bad note name 'E#x'")]
     [InlineData(Music + "tracks:\n  - instrument: { wave: sine }\n    pattern: |\n      C4 . . .\n      . . C4:2 .", 7, "bad velocity in 'C4:2'")]
@@ -53,7 +53,7 @@ public class RecipeErrorTests
             Assert.Equal(0.1f, library.Get("good").Length, 4);
             Assert.Contains("no sound recipe 'missing'", Assert.Throws<ContentException>(() => library.Get("missing")).Message);
             var e = Assert.Throws<ContentException>(() => library.LoadAll());
-            Assert.Equal((Path.Combine(dir, "bad.yaml"), 3), (e.File, e.Line));
+            Assert.Equal((Path.GetFileName(dir) + "/bad.yaml", 3), (e.File, e.Line));   // from the content folder, as every content error
         }
         finally
         {

@@ -45,7 +45,7 @@ public sealed class ContentErrorTests : IDisposable
         { "unclosed bracket before a key", "name: A\nposition: [1, 2\nscale: [1, 1, 1]\n", 2, "bad YAML: a '[' or '{' opened here is never closed" },
         { "duplicate key", "name: A\nname: B\n", 2, "bad YAML: Duplicate key name" },
         { "second document", "name: A\n---\nname: B\n", 3, "a second YAML document" },
-        { "template entry key", "name: A\nchildren:\n  - { template: crate, children: [] }\n", 3, "unknown key 'children' in a template entry (expected template, name, layer" },
+        { "template entry key", "name: A\nchildren:\n  - { template: crate, childs: [] }\n", 3, "unknown key 'childs' in a template entry (expected template, name, layer" },
     };
 
     [Theory]

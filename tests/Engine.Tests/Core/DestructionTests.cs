@@ -131,6 +131,22 @@ public class DestructionTests
     }
 
     [Fact]
+    public void A_component_removal_asked_from_an_objects_OnDestroyed_completes_in_the_same_frame()
+    {
+        var (world, trace) = TestWorld.Make();
+        var first = world.Spawn<Probe>("First");
+        var second = world.Spawn<Probe>("Second");
+        first.onDestroyed = p => p.World.Destroy(second);   // the component queue has run by now
+        second.onDestroyed = p => p.World.Destroy(p.Owner);  // and asks in turn for its object
+        world.StepFrame();
+        world.Destroy(first.Owner);
+        world.StepFrame();
+        Assert.True(second.IsDestroyed);
+        Assert.True(second.Owner.IsDestroyed);
+        Assert.Equal(1, Count(trace, "Second.OnDestroyed"));
+    }
+
+    [Fact]
     public void A_removed_component_is_gone_at_the_frame_end_and_its_object_stays()
     {
         var (world, trace) = TestWorld.Make();

@@ -1,3 +1,4 @@
+using SideBrawl.Tests;
 using System.Collections;
 
 namespace SideBrawl.Engine.Tests.Core;
@@ -223,10 +224,7 @@ public class FrameTests
         using var world = new World();
         world.AddSystem(new QuietSystem());
         for (int i = 0; i < 100; i++) world.Spawn<Busy>("Busy " + i);
-        world.StepFrames(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.StepFrames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteadyPass(() => world.StepFrames(120)));
     }
 
     sealed class QuietSystem : WorldSystem

@@ -364,6 +364,83 @@ public class RoutineTests
         Assert.Equal(4, runner.Count("fresh"));
     }
 
+    sealed class Nester : Behaviour
+    {
+        public readonly List<string> log = new();
+        void Note(string what) => log.Add($"{what}@{World.Clock.FrameCount}");
+
+        public IEnumerator Outer(float innerWait)
+        {
+            Note("outer start");
+            yield return Inner(innerWait);
+            Note("outer after inner");
+            yield return Wait.Frame;
+            Note("outer end");
+        }
+
+        IEnumerator Inner(float wait)
+        {
+            Note("inner start");
+            yield return Deepest();
+            if (wait > 0f) yield return Wait.Seconds(wait);
+            Note("inner end");
+        }
+
+        IEnumerator Deepest()
+        {
+            Note("deepest");
+            yield return Wait.Frame;
+        }
+
+        public IEnumerator YieldsAHandle()
+        {
+            yield return StartRoutine(Deepest());   // a started routine runs on its own; its handle is no wait
+            Note("never");
+        }
+    }
+
+    [Theory]
+    [InlineData(0f, new[] { "outer start@0", "inner start@0", "deepest@0", "inner end@1", "outer after inner@1", "outer end@2" })]
+    [InlineData(0.1f, new[] { "outer start@0", "inner start@0", "deepest@0", "inner end@7", "outer after inner@7", "outer end@8" })]
+    public void A_yielded_routine_runs_nested_and_its_caller_resumes_in_the_step_it_ends(float innerWait, string[] expected)
+    {
+        var (world, _) = TestWorld.Make();
+        var nester = world.Spawn<Nester>("N");
+        var handle = nester.StartRoutine(nester.Outer(innerWait));
+        world.StepFrames(10);
+        Assert.Equal(expected, nester.log);
+        Assert.False(handle.IsRunning);
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
+    [Fact]
+    public void Stopping_a_nested_routine_stops_the_whole_chain()
+    {
+        var (world, _) = TestWorld.Make();
+        var nester = world.Spawn<Nester>("N");
+        var handle = nester.StartRoutine(nester.Outer(0.5f));
+        world.StepFrames(2);
+        nester.StopRoutine(handle);
+        world.StepFrames(40);
+        Assert.DoesNotContain(nester.log, l => l.StartsWith("inner end", StringComparison.Ordinal));
+        Assert.Equal(0, world.Routines.LiveCount);
+    }
+
+    [Fact]
+    public void Yielding_anything_but_a_wait_or_a_routine_is_refused_at_once_and_said()
+    {
+        var (world, _) = TestWorld.Make();
+        var log = new MemoryLogSink();
+        world.Log.AddSink(log);
+        var nester = world.Spawn<Nester>("N");
+        var handle = nester.StartRoutine(nester.YieldsAHandle());
+        Assert.False(handle.IsRunning);
+        Assert.Equal(1, world.ExceptionCount);
+        Assert.True(log.Contains("'N' Nester routine YieldsAHandle: InvalidOperationException: it yielded a RoutineHandle"));
+        world.StepFrames(3);
+        Assert.DoesNotContain(nester.log, l => l.StartsWith("never", StringComparison.Ordinal));
+    }
+
     sealed class Faulty : Behaviour
     {
         public int steps;

@@ -1,3 +1,4 @@
+using SideBrawl.Tests;
 using System.Numerics;
 using SideBrawl.Engine.Effects;
 
@@ -38,10 +39,7 @@ public class SteadyStateTests
         world.StepFrames(120);
         Assert.InRange(system.ParticleCount, 50 * 40, 50 * 64);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.StepFrames(600);
-        long after = GC.GetAllocatedBytesForCurrentThread();
-        Assert.Equal(0, after - before);
+        Assert.Equal(0, Allocations.OfSteadyPass(() => world.StepFrames(600)));
     }
 
     [Fact]
@@ -63,10 +61,9 @@ public class SteadyStateTests
             foreach (var e in pool)
                 if (!e.Owner.ActiveSelf) { e.Owner.SetActive(true); e.Play(); return; }
         }
-        for (int f = 0; f < 120; f++) { if (f % 7 == 0) Replay(); world.StepFrame(); }
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 600; f++) { if (f % 7 == 0) Replay(); world.StepFrame(); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteadyPass(() =>
+        {
+            for (int f = 0; f < 600; f++) { if (f % 7 == 0) Replay(); world.StepFrame(); }
+        }));
     }
 }

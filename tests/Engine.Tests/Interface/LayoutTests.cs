@@ -1,3 +1,4 @@
+using SideBrawl.Tests;
 using System.Numerics;
 using SideBrawl.Engine.Interface;
 using static SideBrawl.Engine.Tests.Interface.UiFixture;
@@ -156,10 +157,6 @@ public class LayoutTests
                 _ = ui.Ui.ButtonAt(new Vector2(640, 360));
             }
         }
-        // A warm pass first: the runtime's own tier-up of freshly called methods may allocate once.
-        Frames();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteadyPass(Frames));
     }
 }

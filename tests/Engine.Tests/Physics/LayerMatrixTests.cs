@@ -18,6 +18,20 @@ public class LayerMatrixTests
         Assert.Equal(fallsThrough, ball.Position.Y < -1f);
     }
 
+    [Theory]
+    [InlineData("Grond")]
+    [InlineData("ground")]   // names are exact
+    [InlineData("")]
+    public void A_misspelt_layer_name_fails_when_resolved_instead_of_masking_nothing(string name)
+    {
+        var table = new LayerTable();
+        table.Define("Ground");
+        var index = Assert.Throws<ArgumentException>(() => table.Index(name));
+        Assert.Equal($"Unknown layer '{name}' (layers: Default, Ground).", index.Message);
+        Assert.Throws<ArgumentException>(() => table.Mask("Ground", name));
+        Assert.Equal(0b11, table.Mask("Default", "Ground"));
+    }
+
     [Fact]
     public void A_layer_changed_at_run_time_counts_from_the_next_step()
     {

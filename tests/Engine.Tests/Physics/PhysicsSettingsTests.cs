@@ -48,7 +48,7 @@ public class PhysicsSettingsTests
     [InlineData("layers: [Default]\ngravty: [0, 0, 0]", 2, "unknown key 'gravty'")]
     [InlineData("layers: [Default]\nsubsteps: zero", 2, "substeps: expected a whole number")]
     [InlineData("meets:\n  Default: [Default]", 2, "meets needs the layers list")]
-    [InlineData("layers: [Default\nmeets: {}", 1, "not valid YAML")]   // points at the bracket left open
+    [InlineData("layers: [Default\nmeets: {}", 1, "bad YAML")]   // points at the bracket left open
     [InlineData("layers: [Default]\nmeets:\n  Default: [Default]\n bad: 1", 4, "")]
     public void Faults_name_the_file_and_the_line(string yaml, int line, string reason)
     {

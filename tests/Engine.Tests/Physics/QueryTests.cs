@@ -1,3 +1,4 @@
+using SideBrawl.Tests;
 using System.Numerics;
 using SideBrawl.Engine.Physics;
 
@@ -103,13 +104,14 @@ public class QueryTests
         scene.Physics.OverlapSphere(Vector3.Zero, 1f, mask, found);
         Assert.Equal("s0 s1 s2 s3 s4", string.Join(' ', found.Select(c => c.Owner.Name)));
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        Assert.Equal(0, Allocations.OfSteadyPass(() =>
         {
-            scene.Physics.OverlapSphere(Vector3.Zero, 1f, mask, found);
-            scene.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, mask, out _);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                scene.Physics.OverlapSphere(Vector3.Zero, 1f, mask, found);
+                scene.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 10, mask, out _);
+            }
+        }));
     }
 }
 
@@ -135,13 +137,11 @@ public class SteadyStateTests
                 scene.World.StepFrame();
             }
         }
-        Frames(400);   // settle, and let every list reach its size
+        Frames(400);   // settle
         var log = zone.Get<TriggerLog>()!;
-        log.Seen.Capacity = 1024;
-        log.Steps.Capacity = 1024;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(400);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        log.Seen.Capacity = 4096;
+        log.Steps.Capacity = 4096;
+        Assert.Equal(0, Allocations.OfSteadyPass(() => Frames(400)));
         Assert.NotEmpty(log.Seen);   // walkers came and went through the zone meanwhile
     }
 }

@@ -126,6 +126,24 @@ public class GameRandomTests
         Assert.Equal(plain.Value(), random.Value());   // forcing consumed nothing of the stream
     }
 
+    [Theory]
+    [InlineData(0f, 3, 3)]      // the lowest value of the asked range
+    [InlineData(1f, 5, 4)]      // the highest: the inclusive draw reaches 5, the exclusive one stops at 4
+    [InlineData(0.5f, 4, 4)]
+    public void Forced_integer_draws_land_within_the_range_the_caller_asked_for(float fraction, int inclusive, int exclusive)
+    {
+        var random = new GameRandom(4);
+        var plain = new GameRandom(4);
+        random.ForceNextRange(fraction, fraction);
+        Assert.Equal(inclusive, random.RangeInclusive(3, 5));
+        Assert.Equal(exclusive, random.Range(3, 5));
+        Assert.Equal(plain.RangeInclusive(3, 5), random.RangeInclusive(3, 5));   // then the stream goes on, untouched
+        random.ForceNextRange(1f);
+        random.ForceNext(0.25f);
+        Assert.Equal(0.25f, random.Value());            // a forced fraction waits for an integer draw
+        Assert.Equal(7, random.RangeInclusive(7, 7));
+    }
+
     [Fact]
     public void Points_lie_in_the_unit_ball_and_circle_rims_included()
     {

@@ -1,3 +1,4 @@
+using SideBrawl.Tests;
 using System.Globalization;
 using System.Reflection;
 using System.Runtime.InteropServices;
@@ -127,10 +128,7 @@ public class MaskedValueTests
         MaskedFloat f = 0;
         MaskedBool b = false;
         int sink = 0;
-        Run(); // warm up and jit
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.OfSteadyPass(Run));
         Assert.NotEqual(0, sink);
 
         void Run()

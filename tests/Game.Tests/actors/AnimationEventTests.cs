@@ -141,7 +141,8 @@ public class AnimationEventTests
     [Theory]
     [InlineData("getupDone", State.Down, State.Normal)]
     [InlineData("dashAttackFinish", State.DashAttack, State.Normal)]
-    [InlineData("dashAttackFinish", State.Stun, State.Normal)]        // finish events switch whatever the state
+    [InlineData("dashAttackFinish", State.Stun, State.Stun)]          // a move's finish ends only that move
+    [InlineData("kickFinish", State.Damage, State.Damage)]            // a kick cut short by a hit does not end the stagger
     [InlineData("specialAttackFinish", State.Special, State.Normal)]
     [InlineData("kickFinish", State.Kick, State.Backward)]
     [InlineData("secFinish", State.SecAttack, State.Normal)]

@@ -62,6 +62,40 @@ public class CharacterCoreTests
         Assert.Equal(expected, hero.curState);
     }
 
+    public enum Reaction { Stagger, GetUp }
+
+    [Theory]
+    [InlineData(Reaction.Stagger, 0.1f, Command.Attack, State.MainAttack)]
+    [InlineData(Reaction.Stagger, 0.2f, Command.Jump, State.Jump)]
+    [InlineData(Reaction.Stagger, 0.1f, Command.Flick, State.Run)]
+    [InlineData(Reaction.Stagger, 0.5f, Command.Attack, State.Normal)]   // pressed too early: dropped
+    [InlineData(Reaction.GetUp, 0.1f, Command.Attack, State.MainAttack)]
+    [InlineData(Reaction.GetUp, 0.1f, Command.Jump, State.Jump)]
+    [InlineData(Reaction.GetUp, 1.0f, Command.Jump, State.Normal)]       // a press at the start of the fall is gone
+    public void A_press_in_the_last_moments_of_a_stagger_or_a_get_up_is_played_when_control_returns(
+        Reaction reaction, float beforeEnd, Command command, State expected)
+    {
+        var (w, hero) = HeroOnGround();
+        using var _ = w;
+        float t0 = w.Now;
+        hero.takeDamage(TestWorld.Hit(10, reaction == Reaction.GetUp ? DamageEffect.Down : DamageEffect.None), Vector3.UnitX);
+        // The stagger hands control back 0.9 s after the hit; a get-up when its clip's event says so.
+        float end = reaction == Reaction.Stagger ? t0 + 0.9f : t0 + 2.6f;
+        w.StepUntil(end - beforeEnd);
+        var during = hero.curState;
+        Issue(hero, command);
+        Assert.Equal(during, hero.curState);   // not taken then
+
+        if (reaction == Reaction.Stagger)
+            while (hero.curState == State.Damage) w.StepFrames(1);
+        else
+        {
+            w.StepUntil(end);
+            hero.eventGetupDone();
+        }
+        Assert.Equal(expected, hero.curState);   // on the very frame the hero is its own again
+    }
+
     [Fact]
     public void Changing_to_the_current_state_does_not_restart_its_routine()
     {

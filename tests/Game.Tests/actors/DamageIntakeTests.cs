@@ -232,9 +232,11 @@ public class DamageIntakeTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_fatal_hit_during_a_stagger_kills_on_the_next_frame(bool enemy)
+    [InlineData(false, DamageEffect.None, State.Damage)]
+    [InlineData(true, DamageEffect.None, State.Damage)]
+    [InlineData(false, DamageEffect.Stun, State.Stun)]    // a second stun does not restart the stun either
+    [InlineData(true, DamageEffect.Stun, State.Stun)]
+    public void A_fatal_hit_during_a_stagger_or_a_stun_kills_on_the_next_frame(bool enemy, DamageEffect effect, State reaction)
     {
         using var w = TestWorld.Headless();
         w.Ground();
@@ -244,9 +246,10 @@ public class DamageIntakeTests
         who.stats.updateStats();
         who.stats.curHP = 30f;
         if (enemy) who.ChangeState(State.Normal);
-        who.takeDamage(TestWorld.Hit(20), FromLeft);
-        Assert.Equal(State.Damage, who.curState);
-        who.takeDamage(TestWorld.Hit(20), FromLeft);   // the stagger goes on, the hit points do not
+        who.takeDamage(TestWorld.Hit(20, effect, 3f), FromLeft);
+        Assert.Equal(reaction, who.curState);
+        w.StepFrames(10);
+        who.takeDamage(TestWorld.Hit(20, effect, 3f), FromLeft);   // the reaction goes on, the hit points do not
         w.StepFrames(1);
         Assert.Equal(State.Dead, who.curState);
     }

@@ -85,6 +85,11 @@ public class FighterGraphTests
             var clip = ClipOf(c, state);
             Assert.Equal(clip.Length, TimeOf(clip, "getupDone"), 3);
         }
+        // A hero's stagger clip lasts as long as the stagger (0.9 s after the hit), so no idle pose shows while
+        // the player cannot act.
+        if (path.StartsWith("heroes/", StringComparison.Ordinal))
+            foreach (var state in new[] { "Damage0", "Damage1" })
+                Assert.True(ClipOf(c, state).Length >= 0.9f - 1e-4f, $"{ClipOf(c, state).SourceFile}: the stagger outlasts its clip");
         // Looping states must not finish anything: their events would fire every pass.
         foreach (var layer in c.Layers)
             foreach (var s in layer.States)

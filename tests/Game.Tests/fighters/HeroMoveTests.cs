@@ -13,10 +13,10 @@ public class HeroMoveTests
 {
     public enum Move { Combo, DashAttack, JumpAttack, DashJumpAttack, Special, Bow }
 
-    static readonly Dictionary<CharClass, (string Hero, string Weapon, string Bow)> kits = new()
+    static readonly Dictionary<CharClass, (string Hero, string Gear)> kits = new()
     {
-        [CharClass.Knight] = ("heroes/knight", "weapons/knight_sword0", "gear/knight/bow0"),
-        [CharClass.Berserker] = ("heroes/berserker", "weapons/berserker_axe0", "gear/berserker/bow0"),
+        [CharClass.Knight] = ("heroes/knight", "gear/knight_gear"),
+        [CharClass.Berserker] = ("heroes/berserker", "gear/berserker_gear"),
     };
 
     sealed class Fight(TestWorld w, Player hero, Enemy thug) : IDisposable
@@ -37,11 +37,12 @@ public class HeroMoveTests
     {
         var w = TestWorld.Headless();
         w.Ground();
-        var (heroTemplate, weaponTemplate, bowTemplate) = kits[charClass];
+        var (heroTemplate, gearTemplate) = kits[charClass];
         var hero = w.Spawn(heroTemplate, Vector3.Zero).Get<Player>()!;
         var stats = hero.stats!;
-        stats.equipGear(w.Spawn(bowTemplate, Vector3.Zero).Get<Gear>()!);
-        stats.equipWeapon(w.Spawn(weaponTemplate, Vector3.Zero).Get<WeaponBase>()!);
+        var maker = w.Spawn(gearTemplate, Vector3.Zero).Get<GearMaker>()!;
+        stats.equipGear(maker.getGear(GearType.SecWeapon, 0)!.Get<Gear>()!);
+        stats.equipWeapon(maker.getWeapon(0)!.Get<WeaponBase>()!);
         stats.curHP = stats.maxHP;
         hero.showWeapon(true, false, true);
 
@@ -220,5 +221,34 @@ public class HeroMoveTests
         f.W.StepFrames(10);
         Assert.False(hero.takeDamage(TestWorld.Hit(50f), Vector3.UnitX));   // nothing gets through while it plays
         Assert.Equal(stats.maxHP * 0.4f, (float)stats.curHP, 3);
+    }
+
+    [Theory]
+    [InlineData(CharClass.Knight, 0)]
+    [InlineData(CharClass.Berserker, 1)]
+    public void A_stagger_shows_its_own_pose_until_control_returns_and_the_next_move_plays_at_once(CharClass charClass, int damageType)
+    {
+        using var f = Start(charClass);
+        var hero = f.Hero;
+        hero.stats!.block = 0f;   // every blow lands
+        float t0 = f.W.Now;
+        hero.takeDamage(TestWorld.Hit(5f), Vector3.UnitX);
+        f.Ani.SetInteger("damageType", damageType);
+        string stagger = "Base Layer.Damage" + damageType;
+        int frames = 0;
+        while (hero.curState == State.Damage)
+        {
+            if (frames == 24) hero.takeDamage(TestWorld.Hit(5f), Vector3.UnitX);   // a second blow stretches the stagger
+            f.W.StepFrames(1);
+            frames++;
+            if (hero.curState != State.Damage) break;
+            string shown = f.Ani.IsInTransition ? f.Ani.NextStateName : f.Ani.CurrentStateName;
+            Assert.True(shown == stagger, $"frame {frames} of the stagger shows {shown}");
+        }
+        Assert.InRange(f.W.Now - t0, 0.4f + 0.9f, 0.4f + 0.9f + 0.05f);
+
+        hero.attackCommand();
+        f.W.StepFrames(1);
+        Assert.Equal("Base Layer.Attack1", f.Ani.IsInTransition ? f.Ani.NextStateName : f.Ani.CurrentStateName);
     }
 }

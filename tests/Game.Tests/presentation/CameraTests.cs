@@ -141,3 +141,29 @@ public class CameraRigContentTests
         Assert.True(holder.Transform.LocalPosition.Length() < 1e-3f);
     }
 }
+
+public class CameraLimitLensTests
+{
+    [Theory]
+    [InlineData(-100f, 30f, 16f / 9f, 0f)]   // past the left end the picture's left edge stops on the left limit
+    [InlineData(100f, 30f, 16f / 9f, 1f)]    // and its right edge on the right one
+    [InlineData(-100f, 40f, 16f / 9f, 0f)]   // a wider lens keeps further in
+    [InlineData(-100f, 30f, 4f / 3f, 0f)]    // so does a narrower window
+    public void The_stage_limits_are_where_the_picture_ends_whatever_the_lens(float heroX, float fieldOfView, float aspect, float edge)
+    {
+        using var w = TestWorld.Headless();
+        var rig = w.Spawn("camera/rig", new Vector3(0, 5, -9)).Get<TICam>()!;
+        var lens = rig.mainCam!.Get<SideBrawl.Engine.Rendering.Camera>()!;
+        lens.fieldOfView = fieldOfView;
+        lens.aspect = aspect;
+        rig.setLimit(-40f, 40f);
+        var hero = w.World.CreateObject("Hero");
+        hero.Position = new Vector3(heroX, 0, 0);
+        rig.setTarget(hero.Transform);
+        rig.followTarget();
+        w.StepFrames(600);
+        float limit = heroX < 0 ? -40f : 40f;
+        Assert.Equal(edge, lens.WorldToViewport(new Vector3(limit, 0, 0)).X, 2);
+        Assert.NotEqual(7f, MathF.Abs(rig.Transform.Position.X - limit), 1);
+    }
+}

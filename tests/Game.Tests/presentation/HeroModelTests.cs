@@ -58,13 +58,14 @@ public sealed class HeroModelTests
         Assert.True(main.ActiveSelf && main.Transform.ChildCount == 1, "the main weapon shows");
         Assert.True(main.Transform.IsChildOf(model.FindDeep("WeaponHolder")!.Transform));
         Assert.False(model.FindDeep("SecondWeapons")!.ActiveSelf);              // the bow waits for a shot
-        Assert.Equal(hasShield, model.FindDeep("Shields") is { ActiveSelf: true } shields && shields.Transform.ChildCount == 1);
+        // the shield's holder is there to take the shield gear's model, with one to dress per kit and tier
+        Assert.Equal(hasShield, model.FindDeep("Shields") is { ActiveSelf: true } shields && shields.FindDeep("ShieldList") is not null);
 
-        foreach (var name in gearLists)
+        foreach (var name in hasShield ? gearLists.Append("ShieldList") : gearLists)
         {
             var list = model.FindDeep(name)!.Transform;
-            Assert.Equal(3, list.ChildCount);
-            for (int i = 0; i < 3; i++) Assert.False(list.GetChild(i).Owner.ActiveSelf, $"{name} variant {i} starts off");
+            Assert.Equal(4, list.ChildCount);                                   // the starting kit, then tiers 1-3
+            for (int i = 0; i < 4; i++) Assert.False(list.GetChild(i).Owner.ActiveSelf, $"{name} variant {i} starts off");
         }
     }
 
@@ -259,7 +260,7 @@ public sealed class HeroModelTests
         using var _ = world;
         model.AddComponent<StepRecorder>();
         model.Get<Animator>()!.SetInteger(speedId, 2);
-        for (int variant = 0; variant < 3; variant++)
+        for (int variant = 0; variant < 4; variant++)
         {
             foreach (var name in gearLists) model.FindDeep(name)!.Transform.GetChild(variant).Owner.SetActive(true);
             world.StepFrames(7);

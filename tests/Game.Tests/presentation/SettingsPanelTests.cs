@@ -34,18 +34,32 @@ public class SettingsPanelTests
         Assert.Equal("40%", panel.effectsValue!.text);
     }
 
-    [Fact]
-    public void Fullscreen_toggles_and_the_switch_shows_it()
+    [Theory]
+    [InlineData(0, false)]   // fullscreen
+    [InlineData(1, true)]    // hit-stop and flash, on by default
+    [InlineData(2, false)]   // keep bodies
+    public void A_switch_toggles_its_setting_and_shows_it(int which, bool before)
     {
         var (ui, panel, store) = Open("ko");
         using var _ = ui;
-        Assert.Equal("꺼짐", panel.fullscreenValue!.text);
-        panel.toggleFullscreen();
+        var (value, plate, knob) = which switch
+        {
+            0 => (panel.fullscreenValue, panel.fullscreenSwitch, panel.fullscreenKnob),
+            1 => (panel.hitImpactValue, panel.hitImpactSwitch, panel.hitImpactKnob),
+            _ => (panel.keepBodiesValue, panel.keepBodiesSwitch, panel.keepBodiesKnob),
+        };
+        bool Stored() => which switch { 0 => store.Fullscreen, 1 => store.HitImpact, _ => store.KeepBodies };
+        Assert.Equal(before ? "켜짐" : "꺼짐", value!.text);
+
+        if (which == 0) panel.toggleFullscreen();
+        else if (which == 1) panel.toggleHitImpact();
+        else panel.toggleKeepBodies();
         ui.Step();
-        Assert.True(store.Fullscreen);
-        Assert.Equal("켜짐", panel.fullscreenValue.text);
-        Assert.Equal(panel.accent, panel.fullscreenSwitch!.color);
-        Assert.True(panel.fullscreenKnob!.anchoredPosition.X > 0);
+
+        Assert.Equal(!before, Stored());
+        Assert.Equal(before ? "꺼짐" : "켜짐", value.text);
+        Assert.Equal(before ? panel.plain : panel.accent, plate!.color);
+        Assert.Equal(!before, knob!.anchoredPosition.X > 0);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using SideBrawl.Tests;
 using System.Numerics;
 using SideBrawl.Engine;
 using SideBrawl.Engine.Interface;
@@ -252,10 +253,7 @@ public class WorldWidgetTests
             ui.Step();
             ui.Interface.Layout();
         }
-        for (int f = 0; f < 240; f++) Frame(f);   // warm up every path, pools and lists
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 240; f++) Frame(f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.OfSteadyPass(() => { for (int f = 0; f < 240; f++) Frame(f); });
         Assert.True(allocated == 0, $"{allocated} bytes over 240 frames");
     }
 }

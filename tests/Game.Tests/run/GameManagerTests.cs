@@ -124,66 +124,67 @@ public sealed class GameManagerTests
 
     // ---- the clear sequence ------------------------------------------------------------------------------
 
-    /// <summary>A chest or shop: opened with a reward, closed by the test (a chest with nothing in it closes itself).</summary>
-    sealed class Window : IClearWindow
-    {
-        public readonly bool closesOnNone;
-        public float openedAt = -1f;
-        public StageSlot.RewardType reward;
-        public WindowState windowState { get; set; }
-        readonly Clock clock;
-
-        public Window(Clock clock, bool closesOnNone) { this.clock = clock; this.closesOnNone = closesOnNone; }
-
-        public void openFor(StageSlot.RewardType r)
-        {
-            openedAt = clock.Time;
-            reward = r;
-            windowState = closesOnNone && r == StageSlot.RewardType.None ? WindowState.Close : WindowState.Open;
-        }
-    }
-
     [Theory]
     [InlineData(StageSlot.RewardType.None)]
     [InlineData(StageSlot.RewardType.Weapon)]
     public void The_clear_sequence_opens_the_chest_then_the_shop_then_the_map_each_after_the_last_closed(StageSlot.RewardType promised)
     {
         using var run = new Run();
-        var clock = run.W.World.Clock;
-        var chest = new Window(clock, closesOnNone: true);
-        var shop = new Window(clock, closesOnNone: false);
-        run.Manager.rewardWindow = chest;
-        run.Manager.shopWindow = shop;
+        var world = run.W.World;
+        var clock = world.Clock;
+        var chest = world.CreateObject("Reward").AddComponent<PanelReward>();
+        var shop = world.CreateObject("Shop").AddComponent<PanelShop>();
+        chest.Owner.SetActive(false);
+        shop.Owner.SetActive(false);
+        run.Ui.reward = chest;
+        run.Ui.shop = shop;
         run.Slot.rewardType = promised;
-        var line = run.W.World.CreateObject("Finish").AddComponent<FinishLine>();
+        var line = world.CreateObject("Finish").AddComponent<FinishLine>();
         float t0 = clock.Time;
         line.StartRoutine(run.Manager.OnStageFinish());
         Assert.False(run.Ui.control!.Owner.ActiveSelf);   // the controls go at once
 
+        bool ChestOpened() => chest.Owner.ActiveSelf || chest.curState == WindowState.Close;
         run.W.StepUntil(t0 + 0.95f);
-        Assert.Equal(-1f, chest.openedAt);                 // the banner has its second
-        run.W.StepUntil(t0 + 1.05f);
-        Assert.Equal(t0 + 1f, chest.openedAt, 2);
-        Assert.Equal(promised, chest.reward);
+        Assert.False(ChestOpened());                       // the banner has its second
+        float chestOpened = StepUntilTrue(run.W, ChestOpened, t0 + 1.1f);
+        Assert.Equal(t0 + 1f, chestOpened, 2);
 
         float chestClosed;
-        if (promised == StageSlot.RewardType.None) chestClosed = chest.openedAt;   // an empty chest shuts itself
+        if (promised == StageSlot.RewardType.None)
+        {
+            Assert.Equal(WindowState.Close, chest.curState);   // nothing promised: the chest shuts itself
+            Assert.False(chest.Owner.ActiveSelf);
+            chestClosed = chestOpened;
+        }
         else
         {
+            Assert.Equal(WindowState.None, chest.curState);    // the chest waits to be opened
+            Assert.Equal(promised, chest.rewardType);
             run.W.StepUntil(t0 + 6f);
-            Assert.Equal(-1f, shop.openedAt);                // the shop waits for the chest, however long
-            chest.windowState = WindowState.Close;
+            Assert.NotEqual(WindowState.Open, shop.curState);  // the shop waits for the chest, however long
+            chest.openChest();
+            chest.closeGear();                                 // no gear maker here: nothing to take
+            Assert.Equal(WindowState.Close, chest.curState);
             chestClosed = clock.Time;
         }
-        run.W.StepUntil(chestClosed + 1.1f);
+        float shopOpened = StepUntilTrue(run.W, () => shop.curState == WindowState.Open, chestClosed + 1.2f);
         float shopDue = MathF.Max(chestClosed, t0 + 2f);   // the chest's own second, or its closing, whichever is later
-        Assert.InRange(shop.openedAt, shopDue - 0.001f, shopDue + 0.05f);
-        run.W.StepUntil(shop.openedAt + 4f);
+        Assert.InRange(shopOpened, shopDue - 0.001f, shopDue + 0.05f);
+        Assert.True(shop.Owner.ActiveSelf);
+        run.W.StepUntil(shopOpened + 4f);
         Assert.Equal(WindowState.None, run.Map.curState);   // the map waits for the shop
-        shop.windowState = WindowState.Close;
+        shop.close();
         run.W.StepFrames(1);
         Assert.Equal(WindowState.Open, run.Map.curState);
-        Assert.Equal(0, run.W.World.ExceptionCount);
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
+    /// <summary>Steps until the condition holds (or the time runs out) and returns the game time it first held.</summary>
+    static float StepUntilTrue(TestWorld w, Func<bool> condition, float deadline)
+    {
+        while (!condition() && w.Now < deadline) w.World.StepFrame();
+        return condition() ? w.Now : float.NaN;
     }
 
     [Fact]

@@ -86,8 +86,18 @@ public sealed class PlayRunTests : IDisposable
         var hero = run.curPlayer!;
         Assert.Same(Player.instance, hero);
         Assert.Equal(Enum.Parse<CharClass>(heroClass), hero.charClass);
-        Assert.True(hero.stats!.curWeapon.Alive());
-        Assert.Equal(hero.stats.maxHP, hero.stats.curHP);
+        var stats = hero.stats!;
+        var maker = run.curGearMaker!;
+        Assert.Same(run.gearMakers[(int)hero.charClass], maker);
+        // index 0 of every table, the shield for the knight only, weapon 0
+        var worn = new[] { stats.head, stats.shoulder, stats.chest, stats.glove, stats.pants, stats.boots, stats.cape, stats.secWeapon };
+        var kit = new[] { maker.head, maker.shoulder, maker.chest, maker.glove, maker.pants, maker.boots, maker.cape, maker.secWeapon };
+        Assert.Equal(kit.Select(list => list[0].gearNameEng), worn.Select(piece => piece!.gearNameEng));
+        bool knight = hero.charClass == CharClass.Knight;
+        Assert.Equal(knight, stats.shield.Alive());
+        if (knight) Assert.True(stats.shield!.meshObj!.Transform.IsChildOf(hero.shieldPos!.Transform), "the shield's model is on his arm");
+        Assert.Equal(maker.weapon[0].nameEng, stats.curWeapon!.weaponNameEng);
+        Assert.Equal(stats.maxHP, stats.curHP);
         Assert.Equal(run.curStage!.startPos!.Position.X, hero.Transform.Position.X, 1);
         Assert.Equal(run.curStage.areaPos.Length, run.curStage.areaPos.Count(m => m.Owner.GetInChildren<Area>() is not null));
         Assert.Equal(TICam.State.TargetFollow, TICam.instance!.curState);

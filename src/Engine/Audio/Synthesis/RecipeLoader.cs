@@ -1,4 +1,5 @@
 using System.Globalization;
+using SideBrawl.Engine.Content;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
@@ -10,28 +11,14 @@ namespace SideBrawl.Engine.Audio;
 /// </summary>
 public static class RecipeLoader
 {
-    public static AudioRecipe Load(string path)
+    /// <param name="displayName">How errors name the file: its path from the content folder.</param>
+    public static AudioRecipe Load(string path, string? displayName = null)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException($"cannot read the recipe: {e.Message}", path);
-        }
-        return Parse(text, path);
+        var name = displayName ?? path;
+        return Parse(YamlReader.ReadText(path, name), name);
     }
 
-    public static AudioRecipe Parse(string yaml, string file)
-    {
-        var stream = new YamlStream();
-        try { stream.Load(new StringReader(yaml)); }
-        catch (YamlException e)
-        {
-            throw new ContentException($"not valid YAML: {e.InnerException?.Message ?? e.Message}", file, (int)e.Start.Line);
-        }
-        if (stream.Documents.Count == 0) throw new ContentException("the file is empty", file);
-        return new Reader(file).Recipe(stream.Documents[0].RootNode);
-    }
+    public static AudioRecipe Parse(string yaml, string file) => new Reader(file).Recipe(new YamlReader(file).Parse(yaml));
 
     sealed class Reader
     {
@@ -48,7 +35,13 @@ public static class RecipeLoader
 
         readonly string file;
 
-        public Reader(string file) => this.file = file;
+        readonly YamlReader yaml;
+
+        public Reader(string file)
+        {
+            this.file = file;
+            yaml = new YamlReader(file);
+        }
 
         public AudioRecipe Recipe(YamlNode root)
         {
@@ -177,16 +170,7 @@ public static class RecipeLoader
         {
             var map = Map(node, "envelope");
             Only(map, "envelope", envelopeKeys);
-            bool exponential = false;
-            if (Optional(map, "type") is { } typeNode)
-            {
-                exponential = Text(typeNode, "envelope type") switch
-                {
-                    "adsr" => false,
-                    "exp" => true,
-                    var other => throw Error(typeNode, $"unknown envelope type '{other}' (expected adsr or exp)"),
-                };
-            }
+            bool exponential = Optional(map, "type") is { } typeNode && IsSecond(typeNode, "envelope type", "adsr", "exp");
             var d = EnvelopeRecipe.Default;
             float attack = Optional(map, "attack") is { } a ? Number(a, "attack", 0f, 60f) : d.Attack;
             if (exponential)
@@ -230,16 +214,7 @@ public static class RecipeLoader
             float from = pitch ? Pitch(Required(map, "from", what + " sweep"), "from") : Number(Required(map, "from", what + " sweep"), "from", 0.001f, 100f);
             float to = pitch ? Pitch(Required(map, "to", what + " sweep"), "to") : Number(Required(map, "to", what + " sweep"), "to", 0.001f, 100f);
             float time = Optional(map, "time") is { } t ? Number(t, "time", 0f, 120f) : 0f;
-            bool exponential = false;
-            if (Optional(map, "curve") is { } curveNode)
-            {
-                exponential = Text(curveNode, "curve") switch
-                {
-                    "linear" => false,
-                    "exp" => true,
-                    var other => throw Error(curveNode, $"unknown curve '{other}' (expected linear or exp)"),
-                };
-            }
+            bool exponential = Optional(map, "curve") is { } curveNode && IsSecond(curveNode, "curve", "linear", "exp");
             return new Sweep(from, to, time, exponential);
         }
 
@@ -337,7 +312,16 @@ public static class RecipeLoader
 
         // ---- plumbing -----------------------------------------------------------------------------
 
-        ContentException Error(YamlNode node, string message) => new(message, file, (int)node.Start.Line);
+        ContentException Error(YamlNode node, string message) => yaml.Error(node, message);
+
+        /// <summary>Which of two words the node says: false for the first, true for the second.</summary>
+        bool IsSecond(YamlNode node, string what, string first, string second)
+        {
+            var word = Text(node, what);
+            if (word == first) return false;
+            if (word == second) return true;
+            throw Error(node, $"unknown {what} '{word}' (expected {first} or {second})");
+        }
 
         YamlMappingNode Map(YamlNode node, string what) =>
             node as YamlMappingNode ?? throw Error(node, $"expected a mapping for {what}");
