@@ -1,5 +1,6 @@
 using System.Globalization;
 using SideBrawl.Engine;
+using SideBrawl.Engine.Ads;
 using SideBrawl.Game;
 
 namespace SideBrawl.Host;
@@ -23,6 +24,8 @@ public sealed class Options
     public string? Font { get; set; }
     public string? Record { get; set; }
     public string? Replay { get; set; }
+    public AdMode Ads { get; set; } = AdMode.Fill;
+    public bool AdsGiven { get; set; }
     public bool Help { get; set; }
     /// <summary>The game's own options, filled by its flags.</summary>
     public GameOptions Game { get; } = new();
@@ -67,13 +70,14 @@ public static class CommandLine
         ("--frames", "N", "quit after N logical frames"),
         ("--headless", "", "no window, no drawing, no audio device; run as fast as the CPU allows"),
         ("--screenshot", "FILE", "save the last drawn frame as a PNG (needs a window)"),
-        ("--autoplay", "[bot|monkey]", "let a driver play: the game's bot (default; from the title through the whole game) or seeded random input"),
+        ("--autoplay", "[bot|monkey|chaos]", "let a driver play: the game's bot (default; from the title through the whole game), seeded random input, or the bot with random takeovers"),
         ("--report", "FILE", "write a JSON summary of the run on exit"),
         ("--data-dir", "DIR", "keep preferences, key, settings and log in DIR instead of the user's folders"),
         ("--content", "DIR", "read the game's content from DIR instead of the content folder beside the program"),
         ("--font", "FILE", "font file for the interface text (needs Hangul glyphs for Korean)"),
         ("--record", "FILE", "write the control state of every frame to FILE"),
         ("--replay", "FILE", "play back a recorded control file instead of live input"),
+        ("--ads", "fill|fail|off", "the simulated advertising network fills its loads (default), fails them, or is not there"),
         ("--help", "", "show this list and quit"),
     };
 
@@ -83,6 +87,7 @@ public static class CommandLine
         {
             var w = new StringWriter(CultureInfo.InvariantCulture);
             w.WriteLine("Usage: SideBrawl [options]");
+            w.WriteLine("       SideBrawl dress content/scenes/NAME.yaml [--seed N]   lay a stage's generated ground and junk into its file");
             w.WriteLine();
             void Line(string flag, string value, string help)
             {
@@ -194,6 +199,17 @@ public static class CommandLine
                 case "--replay":
                     o.Replay = Value("a recorded control file");
                     if (!File.Exists(o.Replay)) throw new UsageException($"--replay: no file '{o.Replay}'");
+                    break;
+                case "--ads":
+                    var ads = Value("fill, fail or off");
+                    o.Ads = ads switch
+                    {
+                        "fill" => AdMode.Fill,
+                        "fail" => AdMode.Fail,
+                        "off" => AdMode.Off,
+                        _ => throw new UsageException($"--ads must be fill, fail or off, not '{ads}'"),
+                    };
+                    o.AdsGiven = true;
                     break;
                 case "--help": NoValue(); o.Help = true; break;
             }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using SideBrawl.Engine;
+using SideBrawl.Engine.Ads;
 
 namespace SideBrawl.Host;
 
@@ -8,8 +9,10 @@ namespace SideBrawl.Host;
 /// The per-frame control state in a text file: a header with what the run was started with, then one line
 /// per logical frame:
 /// <c>moveX moveY flick held pressed back touchCount [id x y phase]...</c> (floats round-trip exactly).
-/// A frame counts once its line has its newline, so a recording cut short by a crash or a kill loses at most
-/// the frame it was writing.
+/// Between them, <c>cb FRAME TAG</c> lines say on which frame each piece of work handed over from another
+/// thread (an advertising callback) reached the main thread, so a replay delivers it on the same frame.
+/// A line counts once it has its newline, so a recording cut short by a crash or a kill loses at most the
+/// frame it was writing.
 /// </summary>
 public static class ControlLog
 {
@@ -21,6 +24,9 @@ public static class ControlLog
         public int Seed { get; set; } = 1;
         /// <summary>The game's flags the run was started with, and their values (null for a flag without one).</summary>
         public List<(string Flag, string? Value)> GameFlags { get; } = new();
+        /// <summary>The simulated advertising network; recordings made before it had none.</summary>
+        public AdMode Ads { get; set; } = AdMode.Off;
+        public double AdFillRate { get; set; } = 1;
     }
 
     /// <summary>A recorded run, read whole before it plays.</summary>
@@ -32,6 +38,8 @@ public static class ControlLog
         /// <summary>Touches of frame i are TouchList[TouchStart[i] .. TouchStart[i + 1]).</summary>
         public List<int> TouchStart { get; } = new() { 0 };
         public List<Touch> TouchList { get; } = new();
+        /// <summary>Handed-over work by the world frame it ran on, in the order it ran.</summary>
+        public List<(int Frame, string Tag)> Callbacks { get; } = new();
         public int FrameCount => Controls.Count;
         /// <summary>The file ended inside a frame's line (a run cut short); that frame was left out.</summary>
         public bool Torn { get; set; }
@@ -70,8 +78,19 @@ public static class ControlLog
             writer.WriteLine("seed " + header.Seed.ToString(CultureInfo.InvariantCulture));
             foreach (var (flag, value) in header.GameFlags)
                 writer.WriteLine(value is null ? "flag " + flag : "flag " + flag + " " + value);
+            writer.WriteLine("ads " + AdModeName(header.Ads) + " " + header.AdFillRate.ToString("R", CultureInfo.InvariantCulture));
             writer.WriteLine("frames");
             writer.Flush();
+        }
+
+        /// <summary>Work from another thread ran on this world frame (written after the frame's controls).</summary>
+        public void WriteCallback(int frame, string tag)
+        {
+            writer.Write("cb ");
+            writer.Write(frame.ToString(CultureInfo.InvariantCulture));
+            writer.Write(' ');
+            writer.Write(tag.ReplaceLineEndings(" "));
+            writer.Write('\n');
         }
 
         public void Write(Input input)
@@ -167,6 +186,7 @@ public static class ControlLog
             case "class" when parts.Length == 2: header.GameFlags.Add(("--class", parts[1])); break;
             case "enemies" when parts.Length == 2: header.GameFlags.Add(("--enemies", parts[1])); break;
             case "god": header.GameFlags.Add(("--god", null)); break;
+            case "ads" when parts.Length == 2: ReadAds(header, parts[1], path, lineNo); break;
             case "frames": return true;
             default: throw new FormatException($"{path}:{lineNo}: unknown header line '{text}'");
         }
@@ -175,6 +195,13 @@ public static class ControlLog
 
     static void ReadFrame(Recording rec, string text, string path, int lineNo)
     {
+        if (text.StartsWith("cb ", StringComparison.Ordinal))
+        {
+            var cb = text.Split(' ', 3);
+            if (cb.Length != 3) throw new FormatException($"{path}:{lineNo}: a callback line is 'cb FRAME TAG'");
+            rec.Callbacks.Add((ParseInt(cb[1], path, lineNo), cb[2]));
+            return;
+        }
         var f = text.Split(' ');
         if (f.Length < 7) throw new FormatException($"{path}:{lineNo}: a frame needs at least 7 values");
         var state = new ControlState
@@ -202,6 +229,23 @@ public static class ControlLog
         rec.Controls.Add(state);
         rec.Back.Add(ParseInt(f[5], path, lineNo) != 0);
         rec.TouchStart.Add(rec.TouchList.Count);
+    }
+
+    static string AdModeName(AdMode mode) => mode switch { AdMode.Fill => "fill", AdMode.Fail => "fail", _ => "off" };
+
+    static void ReadAds(Header header, string value, string path, int line)
+    {
+        var v = value.Split(' ');
+        header.Ads = v[0] switch
+        {
+            "fill" => AdMode.Fill,
+            "fail" => AdMode.Fail,
+            "off" => AdMode.Off,
+            _ => throw new FormatException($"{path}:{line}: ads must be fill, fail or off, not '{v[0]}'"),
+        };
+        if (v.Length > 1)
+            header.AdFillRate = double.TryParse(v[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var rate) && double.IsFinite(rate)
+                ? rate : throw new FormatException($"{path}:{line}: '{v[1]}' is not a number");
     }
 
     static int ParseInt(string s, string path, int line) =>

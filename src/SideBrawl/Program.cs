@@ -35,6 +35,7 @@ public static class App
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
         GameModule.Register();
+        if (args.Length > 0 && args[0] == DressVerb.Name) return DressVerb.Run(args[1..], stdout, stderr);
 
         Options options;
         try
@@ -122,7 +123,7 @@ public static class App
             return Usage(stderr, new UsageException($"--scene: no scene '{options.Scene}' in {scenes.Root} (scenes: {string.Join(", ", scenes.SceneNames())})"));
 
         Session session;
-        try { session = new Session(options, scenes, replay, sinks, paths.ConfigDir); }
+        try { session = new Session(options, scenes, replay, sinks, paths.ConfigDir, settings.ads); }
         catch (SceneLoadException e) { return Fail(stderr, sinks, e.Message); }
         catch (UsageException e) { return Usage(stderr, e); }
 

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SideBrawl.Engine;
+using SideBrawl.Engine.Ads;
 using SideBrawl.Engine.Audio;
 using SideBrawl.Engine.Content;
 
@@ -20,10 +21,12 @@ public sealed class Session : IDisposable
     readonly ControlLog.Writer? recorder;
     int frameIndex;
 
-    public Session(Options options, ContentLibrary content, ControlLog.Recording? replay = null, IEnumerable<ILogSink>? logSinks = null, string? configDirectory = null)
+    public Session(Options options, ContentLibrary content, ControlLog.Recording? replay = null, IEnumerable<ILogSink>? logSinks = null,
+        string? configDirectory = null, AdSettings? adSettings = null)
     {
         Options = options;
         this.replay = replay;
+        adSettings = adSettings?.Copy() ?? new AdSettings();   // a replay may change the copy, never the settings file
         if (replay is not null)
         {
             // A replay plays in the world it was recorded in unless the command line says otherwise.
@@ -32,11 +35,13 @@ public sealed class Session : IDisposable
             if (!options.SeedGiven) options.Seed = h.Seed;
             foreach (var (flag, value) in h.GameFlags)
                 if (!options.GameFlagGiven(flag)) options.ReadGameFlag(flag, value);
+            if (!options.AdsGiven) options.Ads = h.Ads;
+            adSettings.fillRate = h.AdFillRate;
         }
 
         if (options.Record is { } path)
         {
-            var header = new ControlLog.Header { Scene = options.Scene, Seed = options.Seed };
+            var header = new ControlLog.Header { Scene = options.Scene, Seed = options.Seed, Ads = options.Ads, AdFillRate = adSettings.fillRate };
             header.GameFlags.AddRange(options.GameFlags);
             try { recorder = new ControlLog.Writer(path, header); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -53,11 +58,31 @@ public sealed class Session : IDisposable
             Headless = options.Headless,
             ConfigDirectory = configDirectory,
             Game = options.Game,
+            Ads = options.Ads,
+            AdSettings = adSettings,
         };
         try
         {
-            try { World = WorldBuilder.Create(launch, logSinks, content); }
-            catch (ContentException e) { throw new SceneLoadException(e.Message, e); }
+            // In a window the network calls back from a timer thread, at real times; headless and replayed runs count frames.
+            var adTimer = options.Ads != AdMode.Off && !options.Headless && replay is null ? new AdTimerThread() : null;
+            try { World = WorldBuilder.Create(launch, logSinks, content, adTimer); }
+            catch (ContentException e) { adTimer?.Dispose(); throw new SceneLoadException(e.Message, e); }
+            if (adTimer is not null)
+            {
+                var world = World;
+                adTimer.Failed = e => world.MainThread.Post("ad timer fault", () => world.ReportException(adTimer, "ad timer", e));
+            }
+            if (replay is not null)
+            {
+                // The recording says on which frame each callback arrived; the network posts at once and the queue holds them.
+                if (World.Ads is SimulatedAdNetwork network) network.Timing = AdTiming.Replay;
+                World.MainThread.FollowSchedule(replay.Callbacks);
+            }
+            if (recorder is not null)
+            {
+                var writer = recorder;
+                World.MainThread.Delivered = (frame, tag) => writer.WriteCallback(frame, tag);
+            }
             if (options.Language is not null) World.Device.Language = options.Language;
 
             int capacity = options.Frames ?? (replay?.FrameCount is > 0 and var n ? n : 1 << 18);

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using SideBrawl.Engine;
+using SideBrawl.Engine.Ads;
 
 namespace SideBrawl.Host;
 
@@ -34,6 +35,8 @@ public sealed class Settings
     /// <summary>The on-screen buttons: "auto" (shown once the mouse or a finger plays), "on" or "off".</summary>
     public string touchControls { get; set; } = "auto";
     public BindingSettings bindings { get; set; } = new();
+    /// <summary>The advertisement identifiers handed to the network, and the simulated network's fill rate.</summary>
+    public AdSettings ads { get; set; } = new();
 
     static readonly JsonSerializerOptions json = new()
     {
@@ -111,11 +114,29 @@ public sealed class Settings
             touchControls = "auto";
         }
         if (string.IsNullOrWhiteSpace(fontPath)) fontPath = null;
+        NormalizeAds(warn);
         bindings ??= new BindingSettings();
         bindings.keys ??= new();
         bindings.pad ??= new();
         foreach (var (action, names) in ControlBindings.DefaultKeyNames) bindings.keys.TryAdd(action, names);
         foreach (var (action, names) in ControlBindings.DefaultPadNames) bindings.pad.TryAdd(action, names);
+    }
+
+    void NormalizeAds(Action<string> warn)
+    {
+        var defaults = new AdSettings();
+        ads ??= defaults;
+        if (!double.IsFinite(ads.fillRate) || ads.fillRate < 0 || ads.fillRate > 1)
+        {
+            warn($"settings: ads.fillRate must be between 0 and 1, not {ads.fillRate}; using {defaults.fillRate}");
+            ads.fillRate = defaults.fillRate;
+        }
+        // A missing identifier takes the sample one; an empty one is the network's to refuse.
+        ads.appId ??= defaults.appId;
+        ads.goldUnitId ??= defaults.goldUnitId;
+        ads.listUnitId ??= defaults.listUnitId;
+        ads.reviveUnitId ??= defaults.reviveUnitId;
+        ads.interstitialUnitId ??= defaults.interstitialUnitId;
     }
 
     public static TouchControlsMode TouchControlsOf(string name) => name switch

@@ -1,13 +1,15 @@
 using SideBrawl.Engine;
+using SideBrawl.Engine.Ads;
 
 namespace SideBrawl.Game.Tests;
 
 /// <summary>Scenes run headless under the bot or seeded random input, as the host runs them.</summary>
 public class WholeGameTests
 {
-    public static World Run(string scene, string driverName, int seed, int frames, CharClass? heroClass = null)
+    public static World Run(string scene, string driverName, int seed, int frames, CharClass? heroClass = null, AdMode ads = AdMode.Off,
+        Action<World>? eachFrame = null)
     {
-        var launch = new LaunchOptions { Seed = seed, Scene = scene, Headless = true, Autoplay = driverName, Game = new GameOptions { HeroClass = heroClass } };
+        var launch = new LaunchOptions { Seed = seed, Scene = scene, Headless = true, Autoplay = driverName, Game = new GameOptions { HeroClass = heroClass }, Ads = ads };
         var world = WorldBuilder.Create(launch, content: TestWorld.Content);
         world.LoadSceneNow(scene);
         var driver = InputDrivers.Create(driverName, new InputDriverContext(world, seed))
@@ -17,8 +19,24 @@ public class WholeGameTests
             world.Input.Clear();
             driver.Drive(world, world.Input);
             world.StepFrame();
+            eachFrame?.Invoke(world);
         }
         return world;
+    }
+
+    /// <summary>Strikes the hero down once, in the second stage as soon as it has control: every seed meets the death screen.</summary>
+    static Action<World> OneDeath()
+    {
+        bool struck = false;
+        return world =>
+        {
+            var run = GameManager.instance;
+            var hero = Player.instance;
+            if (struck || !run.Alive() || run!.curStageIndex < 1 || !hero.Alive() || hero!.curState != Character.State.Normal) return;
+            if (UIManager.instance?.control is not { } control || !control.IsActiveAndEnabled) return;
+            struck = true;
+            hero.takeDamageUnconditional(TestWorld.Hit(1_000_000f), System.Numerics.Vector3.UnitX);
+        };
     }
 
     [Theory]
@@ -49,5 +67,30 @@ public class WholeGameTests
             if (world.Report.TryGet("stageFinished", out var done) && (bool)done) cleared.Add(seed);
         }
         Assert.True(cleared.Count >= 2, $"cleared on seeds [{string.Join(", ", cleared)}] of 2, 3, 5");
+    }
+
+    [Fact]
+    public void The_bot_revives_and_takes_the_shops_gold_through_videos_and_sees_an_interstitial_from_the_second_change_of_stage_on()
+    {
+        using var world = Run(LaunchOptions.DefaultScene, "bot", 5, 40_000, ads: AdMode.Fill, eachFrame: OneDeath());
+        var report = world.Report;
+        Assert.Equal(0, world.ExceptionCount);
+        Assert.True(report.TryGet("endingReached", out var ended) && (bool)ended);
+        Assert.Equal(4, report.GetNumber("adsInterstitial"));   // five changes of stage, the first without one
+        Assert.True(report.GetNumber("revivesUsed") >= 1);
+        // Every revival came from a watched video; the others paid the shop's gold.
+        Assert.True(report.GetNumber("adsRewarded") > report.GetNumber("revivesUsed"));
+    }
+
+    [Fact]
+    public void When_every_load_fails_the_death_screen_stays_until_the_bot_goes_home()
+    {
+        using var world = Run(LaunchOptions.DefaultScene, "bot", 5, 25_000, ads: AdMode.Fail, eachFrame: OneDeath());
+        var report = world.Report;
+        Assert.Equal(0, world.ExceptionCount);
+        Assert.Equal(0, report.GetNumber("revivesUsed"));
+        Assert.Equal(0, report.GetNumber("adsRewarded"));
+        Assert.Equal(0, report.GetNumber("adsInterstitial"));
+        Assert.True(report.GetNumber("runsStarted") >= 2);
     }
 }

@@ -33,6 +33,13 @@ public class CommandLineTests
     }
 
     [Theory]
+    [InlineData("", SideBrawl.Engine.Ads.AdMode.Fill, false)]
+    [InlineData("--ads fail", SideBrawl.Engine.Ads.AdMode.Fail, true)]
+    [InlineData("--ads=off", SideBrawl.Engine.Ads.AdMode.Off, true)]
+    public void The_simulated_network_fills_unless_told_otherwise(string line, SideBrawl.Engine.Ads.AdMode mode, bool given) =>
+        Assert.Equal((mode, given), (Parse(line).Ads, Parse(line).AdsGiven));
+
+    [Theory]
     [InlineData("--autoplay", "bot")]                 // the value is optional
     [InlineData("--autoplay --headless", "bot")]      // and a following flag is not taken as it
     [InlineData("--autoplay=monkey", "monkey")]
@@ -65,6 +72,7 @@ public class CommandLineTests
     [InlineData("--font /no/such/font.ttf", "--font: no file")]
     [InlineData("--replay /no/such/file", "--replay: no file")]
     [InlineData("--report --headless", "--report needs a file name")]
+    [InlineData("--ads sometimes", "--ads must be fill, fail or off")]
     public void Bad_input_names_the_flag(string line, string message)
     {
         var e = Assert.Throws<UsageException>(() => Parse(line));

@@ -1,5 +1,6 @@
 using SideBrawl.Engine;
 using SideBrawl.Game;
+using SideBrawl.Engine.Ads;
 
 namespace SideBrawl.Host.Tests;
 
@@ -40,6 +41,45 @@ public class SessionTests : IDisposable
         var options = new Options { Headless = true, Scene = "HostCheck" };
         Assert.Equal(recorded, RunHash(options, replay));
         Assert.Equal(9, options.Seed);
+    }
+
+    [Fact]
+    public void A_replay_hands_each_advertising_callback_over_on_the_frame_it_was_recorded_on()
+    {
+        var file = Path.Combine(dir, "ads.controls");
+        var options = new Options { Headless = true, Frames = 300, Seed = 3, SeedGiven = true, Autoplay = "bot", Record = file };
+        ulong recorded;
+        using (var session = new Session(options, TestContent.Library))
+        {
+            session.RunHeadless();
+            recorded = StateHasher.Compute(session.World);
+        }
+        var replay = ControlLog.Read(file);
+        Assert.Equal((AdMode.Fill, 1.0), (replay.Header.Ads, replay.Header.AdFillRate));
+        Assert.Equal(4, replay.Callbacks.Count);   // the boot's four loads
+        Assert.All(replay.Callbacks, c => Assert.EndsWith(" loaded", c.Tag));
+
+        // The replay's network answers at once; the recording decides the frame.
+        using var again = new Session(new Options { Headless = true }, TestContent.Library, replay);
+        Assert.Equal(AdTiming.Replay, ((SimulatedAdNetwork)again.World.Ads!).Timing);
+        var seen = new List<(int, string)>();
+        again.World.MainThread.Delivered = (frame, tag) => seen.Add((frame, tag));
+        again.RunHeadless();
+        Assert.Equal(replay.Callbacks, seen);
+        Assert.Equal(recorded, StateHasher.Compute(again.World));
+    }
+
+    [Fact]
+    public void A_callback_line_in_a_recording_needs_a_frame_and_a_tag()
+    {
+        var file = Path.Combine(dir, "cb.controls");
+        File.WriteAllText(file, ControlLog.Magic + "\nads fail 0.5\nframes\n0 0 0 0 0 0 0\ncb 1 ad1 failed-to-load\ncb x\n");
+        Assert.Contains(":6:", Assert.Throws<FormatException>(() => ControlLog.Read(file)).Message);
+        File.WriteAllText(file, ControlLog.Magic + "\nads fail 0.5\nframes\n0 0 0 0 0 0 0\ncb 1 ad1 failed-to-load\n");
+        var rec = ControlLog.Read(file);
+        Assert.Equal((AdMode.Fail, 0.5), (rec.Header.Ads, rec.Header.AdFillRate));
+        Assert.Equal(new[] { (1, "ad1 failed-to-load") }, rec.Callbacks);
+        Assert.Equal(1, rec.FrameCount);
     }
 
     [Fact]

@@ -106,6 +106,21 @@ public class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void Advertisement_identifiers_have_sample_defaults_and_a_fill_rate_out_of_range_is_refused()
+    {
+        var fresh = Settings.Load(File_, log);
+        Assert.Equal(new SideBrawl.Engine.Ads.AdSettings().reviveUnitId, fresh.ads.reviveUnitId);
+        Assert.Contains("\"interstitialUnitId\"", File.ReadAllText(File_));   // written out for the player to edit
+
+        File.WriteAllText(File_, """{ "ads": { "appId": "my-app", "goldUnitId": null, "fillRate": 7 } }""");
+        var s = Settings.Load(File_, log);
+        Assert.Equal("my-app", s.ads.appId);
+        Assert.Equal(new SideBrawl.Engine.Ads.AdSettings().goldUnitId, s.ads.goldUnitId);
+        Assert.Equal(1, s.ads.fillRate);
+        Assert.Contains(warnings, w => w.Contains("ads.fillRate"));
+    }
+
+    [Fact]
     public void Data_dir_holds_everything_and_xdg_is_followed_otherwise()
     {
         var one = DataPaths.Resolve(dir);

@@ -22,6 +22,8 @@ internal sealed class ContentWriter
     readonly HashSet<SceneObject> tops = new(ReferenceEqualityComparer.Instance);
     readonly SceneObject? fileRoot;
     readonly IReadOnlyList<SceneObject>? sceneRoots;
+    /// <summary>Children that fit on a line are written as one flow line each (made ones, such as a dressing's).</summary>
+    bool compactChildren;
     int depth;
 
     ContentWriter(ContentLibrary library, SceneObject? fileRoot, IReadOnlyList<SceneObject>? sceneRoots)
@@ -53,6 +55,16 @@ internal sealed class ContentWriter
         return Emit(new YamlMappingNode { { "roots", list } });
     }
 
+    /// <summary>
+    /// One object of a scene as its entry in the scene file would read, its children one flow line each where
+    /// they fit: the text that replaces that entry when a tool has changed the object.
+    /// </summary>
+    public static string WriteSceneObject(ContentLibrary library, SceneObject obj, IReadOnlyList<SceneObject> sceneRoots)
+    {
+        var writer = new ContentWriter(library, null, sceneRoots) { compactChildren = true };
+        return Emit(writer.ObjectNode(obj, asEntry: true));
+    }
+
     static string Emit(YamlNode root)
     {
         var text = new StringWriter(CultureInfo.InvariantCulture) { NewLine = "\n" };
@@ -78,7 +90,12 @@ internal sealed class ContentWriter
         if (components.Children.Count > 0) map.Add("components", components);
         var children = new YamlSequenceNode();
         foreach (var child in obj.Transform.Children)
-            if (!child.Owner.IsDestroyed) children.Add(ObjectNode(child.Owner, asEntry: true));
+        {
+            if (child.Owner.IsDestroyed) continue;
+            var node = ObjectNode(child.Owner, asEntry: true);
+            if (compactChildren && IsFlat(node)) node.Style = MappingStyle.Flow;
+            children.Add(node);
+        }
         if (children.Children.Count > 0) map.Add("children", children);
         return map;
     }
@@ -127,7 +144,7 @@ internal sealed class ContentWriter
             if (own[i].GetType() != theirs[i].GetType() || own[i].IsDestroyed) return false;
         try
         {
-            var templateWriter = new ContentWriter(library, prototype, null);
+            var templateWriter = new ContentWriter(library, prototype, null) { compactChildren = compactChildren };
             return ChildrenText(obj, this) == ChildrenText(prototype, templateWriter);
         }
         catch (ContentException)
@@ -340,9 +357,10 @@ internal sealed class ContentWriter
         var e = MathUtil.ToEulerDegrees(q);
         for (int digits = 0; digits <= 6; digits++)
         {
-            var x = (float)Math.Round(e.X, digits);
-            var y = (float)Math.Round(e.Y, digits);
-            var z = (float)Math.Round(e.Z, digits);
+            // + 0f turns a rounded -0 into 0, which reads the same and reads better.
+            var x = (float)Math.Round(e.X, digits) + 0f;
+            var y = (float)Math.Round(e.Y, digits) + 0f;
+            var z = (float)Math.Round(e.Z, digits) + 0f;
             var back = MathUtil.FromEulerDegrees(x, y, z);
             if (normalized) back = Quaternion.Normalize(back);
             if (back.Equals(q)) return Floats(x, y, z);

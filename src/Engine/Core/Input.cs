@@ -62,10 +62,35 @@ public sealed class Input
     /// <summary>The latest key-or-pad input came from a pad (so help shows pad buttons); kept across frames.</summary>
     public bool PadInUse { get; set; }
 
+    /// <summary>
+    /// A full-screen overlay that has the keys while it is shown (an advertisement): at the start of each frame
+    /// the controls and the back key move to <see cref="OverlayControls"/> and <see cref="OverlayBack"/>, so
+    /// nothing under it (the hero, the menus) sees them. Touches stay, for the interface: the overlay's own
+    /// widgets cover the screen and take them.
+    /// </summary>
+    public SceneObject? Overlay { get; set; }
+    public ControlState OverlayControls;
+    public bool OverlayBack;
+
     public Vector2 Move => Controls.move;
     public int Flick => Controls.flick;
     public bool IsHeld(ControlButton button) => Controls.IsHeld(button);
     public bool IsPressed(ControlButton button) => Controls.IsPressed(button);
+
+    internal void RouteToOverlay()
+    {
+        if (Overlay is null) return;
+        if (!Overlay.Alive() || !Overlay.ActiveInHierarchy)
+        {
+            OverlayControls = default;
+            OverlayBack = false;
+            return;
+        }
+        OverlayControls = Controls;
+        OverlayBack = BackPressed;
+        Controls = default;
+        BackPressed = false;
+    }
 
     public void Clear()
     {

@@ -1,8 +1,9 @@
 namespace SideBrawl.Engine;
 
 /// <summary>
-/// What the run was started with: the scene, the seed, the autoplay driver, and the game's own options (its
-/// flags, which the engine does not look inside). Filled by the host from its command line.
+/// What the run was started with: the scene, the seed, the autoplay driver, the simulated advertising network,
+/// and the game's own options (its flags, which the engine does not look inside). Filled by the host from its
+/// command line.
 /// </summary>
 public sealed class LaunchOptions
 {
@@ -17,6 +18,10 @@ public sealed class LaunchOptions
     public string? ConfigDirectory { get; set; }
     /// <summary>The game's options, read by game code only; null when the game was given none.</summary>
     public object? Game { get; set; }
+    /// <summary>The simulated advertising network: off (no network, the default of a bare world), filling or failing.</summary>
+    public Ads.AdMode Ads { get; set; } = Engine.Ads.AdMode.Off;
+    /// <summary>The advertisement identifiers and fill rate, from the settings.</summary>
+    public Ads.AdSettings AdSettings { get; set; } = new();
 }
 
 /// <summary>

@@ -51,6 +51,10 @@ public sealed class World : IDisposable
     public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
     /// <summary>Values for the run report, registered by game code.</summary>
     public ReportValues Report { get; } = new();
+    /// <summary>Work other threads hand to this one; run at the start of each frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+    /// <summary>The advertising network of the platform, or null when the run has none.</summary>
+    public Ads.IAdNetwork? Ads { get; set; }
 
     /// <summary>Exceptions thrown by hooks and routines, caught and logged.</summary>
     public int ExceptionCount { get; private set; }
@@ -99,6 +103,10 @@ public sealed class World : IDisposable
     public void StepFrame()
     {
         Clock.BeginFrame();
+
+        // 0. what other threads handed over; a full-screen overlay takes the controls before anyone reads them
+        MainThread.RunDue(this);
+        Input.RouteToOverlay();
 
         // 1. physics steps from the accumulator
         physicsAccumulator += Clock.DeltaTime;

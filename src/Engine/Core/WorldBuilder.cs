@@ -1,3 +1,4 @@
+using SideBrawl.Engine.Ads;
 using SideBrawl.Engine.Animation;
 using SideBrawl.Engine.Audio;
 using SideBrawl.Engine.Content;
@@ -10,12 +11,13 @@ namespace SideBrawl.Engine;
 
 /// <summary>
 /// The one place where a world gets its engine services, so the host, tests and benchmarks run the same
-/// composition: drawing registry, physics, animation, particles, interface and sound, with the content library as its
-/// scene loader.
+/// composition: drawing registry, physics, animation, particles, interface and sound, the simulated advertising
+/// network when the launch asks for one, with the content library as its scene loader.
 /// </summary>
 public static class WorldBuilder
 {
-    public static World Create(LaunchOptions? launch = null, IEnumerable<ILogSink>? logSinks = null, ContentLibrary? content = null)
+    /// <param name="adTimer">The simulated advertising network's clock; frames of the world when not given.</param>
+    public static World Create(LaunchOptions? launch = null, IEnumerable<ILogSink>? logSinks = null, ContentLibrary? content = null, IAdTimer? adTimer = null)
     {
         launch ??= new LaunchOptions();
         var world = new World(launch.Seed) { Launch = launch };
@@ -29,13 +31,20 @@ public static class WorldBuilder
         world.AddSystem(new ParticleSystem());
         world.AddSystem(new UiSystem());
         world.AddSystem(new AudioSystem());
+        if (launch.Ads != AdMode.Off)
+        {
+            double fill = launch.Ads == AdMode.Fail ? 0 : launch.AdSettings.fillRate;
+            var timing = launch.Headless ? AdTiming.Headless : AdTiming.Windowed;
+            world.Ads = world.AddSystem(new SimulatedAdNetwork(fill, launch.Seed, timing, adTimer));
+        }
+        else adTimer?.Dispose();
         if (content is not null) world.SceneLoader = content;
         return world;
     }
 
     /// <summary>
-    /// The program's content folder (or <paramref name="root"/>) with every engine resolver, and the layer names
-    /// of its physics settings so content can say <c>layer: Enemy</c>.
+    /// The program's content folder with every engine resolver, and the layer names of its physics settings
+    /// so content can say <c>layer: Enemy</c>. A tool working on another copy of the content names its folder.
     /// </summary>
     public static ContentLibrary ProgramContent(ComponentTypes? types = null, string? root = null)
     {

@@ -43,6 +43,9 @@ public sealed class MenuNav : Behaviour
     public Color plainInk = Color.White;
     /// <summary>With <see cref="fillFocus"/>: the unfocused buttons keep their own plates and inks (gold prices, muted names).</summary>
     public bool keepOwnColours;
+    /// <summary>With <see cref="fillFocus"/>: whether pictures on the buttons take the ink too (plain glyphs do;
+    /// an item's coloured icon would turn into a dark silhouette on the accent).</summary>
+    public bool inkIcons = true;
 
     [NotContent] public int index;
 
@@ -180,7 +183,7 @@ public sealed class MenuNav : Behaviour
             found.Clear();
             button.Owner.GetAllInChildren(found, includeInactive: true);
             foreach (var g in found)
-                if (g.Owner != button.Owner)
+                if (g.Owner != button.Owner && (inkIcons || g is not Image))
                 {
                     inks.Add(g);
                     inkColours.Add(g.color);

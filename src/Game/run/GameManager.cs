@@ -57,7 +57,11 @@ public sealed class GameManager : Behaviour
     UIManager? UI => uiManger.Alive() ? uiManger : UIManager.instance;
     TICam? Cam => curCam.Alive() ? curCam : TICam.instance;
 
-    public override void OnCreate() => instance = this;
+    public override void OnCreate()
+    {
+        instance = this;
+        if (!World.Report.TryGet("revivesUsed", out _)) World.Report.Set("revivesUsed", 0);
+    }
 
     public override void OnDestroyed()
     {
@@ -358,6 +362,7 @@ public sealed class GameManager : Behaviour
         isFallDead = false;
         life = life - 1;
         World.Report.Set("lifeLeft", (int)life);
+        World.Report.Add("revivesUsed", 1);
     }
 
     /// <summary>The area of the stage whose walls are closed: entered (its entry trigger spent) and not yet cleared.</summary>

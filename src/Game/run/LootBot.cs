@@ -6,7 +6,8 @@ namespace SideBrawl.Game;
 /// <summary>
 /// The menu bot's hands between stages, on the keys a player has: it opens the chest and takes its item when
 /// that raises the hero's damage or hit points (else leaves it), and in the shop buys a potion when hurt,
-/// arrows when low and an item it can afford that is better than the worn one, then leaves.
+/// arrows when low and an item it can afford that is better than the worn one, then leaves. Before that it takes
+/// the gold offer when it stands (once a visit: a video that does not come is not asked for again).
 /// </summary>
 sealed class LootBot
 {
@@ -19,6 +20,8 @@ sealed class LootBot
     /// <summary>The comparison's buy was pressed and the window stayed (gold short, health full): close it instead.</summary>
     bool buyRefused;
     int buyPressedAt = -1;
+    /// <summary>The gold offer was taken up on this visit.</summary>
+    bool goldAsked;
 
     /// <summary>True when a loot window is up and the bot worked it this frame.</summary>
     public bool Drive(ref ControlState controls)
@@ -29,6 +32,7 @@ sealed class LootBot
         if (Shown(ui!.reward)) { DriveReward(ui.reward!, ref controls); return true; }
         if (Shown(ui.shop)) { DriveShop(ui.shop!, ref controls); return true; }
         buyRefused = false;
+        goldAsked = false;
         return false;
     }
 
@@ -59,8 +63,27 @@ sealed class LootBot
         }
         buyPressedAt = -1;
         if (!window.Alive()) return;
-        var goal = buyRefused ? window!.leaveButton : Goal(window!);
-        Toward(window.nav, goal, ref controls);
+        if (Shown(window!.rewardDoneWindow) || Shown(window.goldAskWindow) || Shown(window.listAskWindow))
+        {
+            DriveAsk(window, ref controls);
+            return;
+        }
+        var goal = buyRefused ? window.leaveButton : GoldOffer(window) ?? Goal(window);
+        if (Toward(window.nav, goal, ref controls) && goal == GoldOffer(window)) goldAsked = true;
+    }
+
+    /// <summary>The gold offer's button while the offer stands and advertisements are served, unless already taken up.</summary>
+    Button? GoldOffer(ShopWindow window) =>
+        !goldAsked && window.enableGoldAd && AdmobReward.instance.Alive() && window.goldAd.Alive() && window.goldAd!.ActiveInHierarchy
+            ? window.goldAd.Get<Button>() : null;
+
+    /// <summary>The shop's small dialogs: watch for gold, decline the stock reset, confirm the reward.</summary>
+    void DriveAsk(ShopWindow window, ref ControlState controls)
+    {
+        if (Shown(window.rewardDoneWindow)) { Press(ref controls); return; }
+        var ask = Shown(window.goldAskWindow) ? window.goldAskWindow! : window.listAskWindow!;
+        var nav = ask.Get<MenuNav>();
+        Toward(nav, ButtonCalling(nav, ask == window.goldAskWindow ? "goldWatchYes" : "listWatchNo"), ref controls);
     }
 
     /// <summary>What to go for: a potion when hurt, arrows when low, a better item within the purse, else the way out.</summary>
@@ -144,4 +167,5 @@ sealed class LootBot
     }
 
     static bool Shown(Behaviour? panel) => panel.Alive() && panel!.Owner.ActiveInHierarchy;
+    static bool Shown(SceneObject? window) => window.Alive() && window!.ActiveInHierarchy;
 }

@@ -1,3 +1,4 @@
+using SideBrawl.Engine.Ads;
 using SideBrawl.Engine.Interface;
 
 namespace SideBrawl.Game;
@@ -7,25 +8,39 @@ namespace SideBrawl.Game;
 /// plays; otherwise it works the menus. On the class selection it steps the focus to the class of
 /// <c>--class</c> (the Knight when that one is locked or none is given), picks it and steps on to play;
 /// between stages it works the chest and the shop (<see cref="LootBot"/>); every other menu is built so that
-/// attack moves on, so it presses attack now and then. It stops at the ending.
+/// attack moves on, so it presses attack now and then. It stops at the ending. An advertisement on screen it
+/// watches to the end and then closes. On the death screen it asks for the revival video; when a few asks
+/// bring none (the network fails), it backs out and goes home.
 /// </summary>
 public sealed class MenuBot : IInputDriver
 {
-    const int RescanFrames = 10, StepFrames = 8, PressFrames = 30;
+    const int RescanFrames = 10, StepFrames = 8, PressFrames = 30, WatchAsks = 3;
 
     readonly PlayerBot fight;
     readonly LootBot loot = new();
     readonly List<MenuNav> navs = new();
     readonly List<SelectUI> selects = new();
     int frame, lastAction;
+    /// <summary>Asks for the revival video since one last played.</summary>
+    int watchAsks;
 
     public MenuBot(int seed) => fight = new PlayerBot(seed);
 
     public void Drive(World world, Input input)
     {
         frame++;
+        if (world.Ads is SimulatedAdNetwork { Showing: { } ad })
+        {
+            watchAsks = 0;
+            var keys = new ControlState();
+            // A video pays only when it has played to the end; an interstitial waits for its close button.
+            if (ad.CanClose && (!ad.Rewarded || ad.Watched) && frame - lastAction >= PressFrames) Press(ref keys);
+            input.Controls = keys;
+            return;
+        }
         if (HeroHasControl())
         {
+            watchAsks = 0;
             fight.Drive(world, input);
             return;
         }
@@ -38,6 +53,7 @@ public sealed class MenuBot : IInputDriver
         var select = Shown(selects);
         var nav = select is not null ? select.Owner.Get<MenuNav>() : null;
         if (nav is not null && nav.IsActiveAndEnabled) DriveSelect(world, select!, nav, ref controls);
+        else if (DeadShown() is { } dead) DriveDead(dead, ref controls);
         else if ((Shown(navs) is not null || RunPanelShown()) && frame - lastAction >= PressFrames) Press(ref controls);
         input.Controls = controls;
     }
@@ -60,6 +76,43 @@ public sealed class MenuBot : IInputDriver
     }
 
     static bool Shown(Behaviour? panel) => panel.Alive() && panel!.Owner.ActiveInHierarchy;
+
+    static PanelDead? DeadShown()
+    {
+        var ui = UIManager.instance;
+        return ui.Alive() && Shown(ui!.dead) ? ui.dead : null;
+    }
+
+    /// <summary>Revive and watch; after asks that bring no video, back out of the question and go to the title.</summary>
+    void DriveDead(PanelDead dead, ref ControlState controls)
+    {
+        bool giveUp = watchAsks >= WatchAsks;
+        if (dead.askWindow.Alive() && dead.askWindow!.ActiveInHierarchy)
+        {
+            if (frame - lastAction < PressFrames) return;
+            if (giveUp) Press(ref controls, ControlButton.Jump);
+            else
+            {
+                watchAsks++;
+                Press(ref controls);
+            }
+            return;
+        }
+        var nav = dead.deadWindow.Alive() ? dead.deadWindow!.Get<MenuNav>() : null;
+        if (!giveUp || nav is null)
+        {
+            if (frame - lastAction >= PressFrames) Press(ref controls);
+            return;
+        }
+        if (frame - lastAction < StepFrames) return;
+        int home = ItemOf(nav, dead.buttonMenu);
+        if (home < 0 || home == nav.index) Press(ref controls);
+        else
+        {
+            controls.move = new System.Numerics.Vector2(home < nav.index ? -1f : 1f, 0f);
+            lastAction = frame;
+        }
+    }
 
     void Rescan(World world)
     {
@@ -111,10 +164,10 @@ public sealed class MenuBot : IInputDriver
         return -1;
     }
 
-    void Press(ref ControlState controls)
+    void Press(ref ControlState controls, ControlButton button = ControlButton.Attack)
     {
-        controls.pressed |= ControlButton.Attack;
-        controls.held |= ControlButton.Attack;
+        controls.pressed |= button;
+        controls.held |= button;
         lastAction = frame;
     }
 

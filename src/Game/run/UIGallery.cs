@@ -7,9 +7,10 @@ namespace SideBrawl.Game;
 /// <summary>
 /// Drives the interface gallery scene: fills the HUD, hurts the enemies so their bars show, floats texts,
 /// flies coins, shows the messages and opens the panel the launch asks for (<c>--panel pause|settings|how|banners</c>,
-/// <c>map|dead|dead0|ask|victory</c> for the stage map a few steps into a run and the end-of-fight screens, and
+/// <c>map|dead|dead0|ask|victory</c> for the stage map a few steps into a run and the end-of-fight screens,
 /// <c>reward|offer|gold|shop|stock|char|charitem</c> for the chest shut, its item beside the worn one, its gold,
-/// the shop with the comparison open or not, and the character window on its stat page or an item's).
+/// the shop with the comparison open or not, the character window on its stat page or an item's, and
+/// <c>adreward|adinter</c> for the simulated network's sample video and interstitial, as soon as one has loaded).
 /// With <c>--enemies N</c> it fills the street with N enemies and keeps every bar, the HUD and the texts busy,
 /// for measuring the interface's drawing time. Only galleries use it.
 /// </summary>
@@ -19,7 +20,7 @@ public sealed class UIGallery : Behaviour
     public static readonly string[] Panels =
     {
         "pause", "settings", "how", "banners", "map", "dead", "dead0", "ask", "victory",
-        "reward", "offer", "gold", "shop", "stock", "char", "charitem",
+        "reward", "offer", "gold", "shop", "stock", "char", "charitem", "adreward", "adinter",
     };
 
     public Player? hero;
@@ -44,6 +45,7 @@ public sealed class UIGallery : Behaviour
     readonly List<Enemy> all = new();
     bool busy;
     bool focusVictory;
+    bool wantAd;
 
     public override void OnFirstFrame()
     {
@@ -107,6 +109,7 @@ public sealed class UIGallery : Behaviour
         {
             frame++;
             if (Clock.FrameCount == panelFrame) OpenPanel(ui);
+            if (wantAd) AskForAd();
             if (focusVictory && ui.clear.Alive() && ui.clear!.buttonNext.Alive() && ui.clear.buttonNext!.ActiveSelf)
             {
                 focusVictory = false;
@@ -172,6 +175,10 @@ public sealed class UIGallery : Behaviour
                 }
                 else ui.dead.deadWindow?.Get<MenuNav>()?.focusOn(GameOptions.Of(World).Panel == "dead0" ? 0 : 1);
                 break;
+            case "adreward" or "adinter":
+                if (AdmobReward.instance.Alive()) AdmobReward.instance!.init();
+                wantAd = true;
+                break;
             case "reward" or "offer" or "gold":
                 OpenReward(ui);
                 break;
@@ -204,6 +211,16 @@ public sealed class UIGallery : Behaviour
                 focusVictory = true;
                 break;
         }
+    }
+
+    /// <summary>Asks every frame until the advertisement has loaded and is on screen.</summary>
+    void AskForAd()
+    {
+        var ads = AdmobReward.instance;
+        if (!ads.Alive()) { wantAd = false; return; }
+        if (World.Ads is Engine.Ads.SimulatedAdNetwork { Showing: not null }) { wantAd = false; return; }
+        if (GameOptions.Of(World).Panel == "adreward") ads!.showReviveAd();
+        else ads!.showFullscreen();
     }
 
     /// <summary>The chest of a gold or an armour node; for the offer, the gallery's first piece of loot stands in for the gear maker's roll.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SideBrawl.Engine;
+using SideBrawl.Engine.Ads;
 using SideBrawl.Engine.Animation;
 using SideBrawl.Engine.Interface;
 
@@ -23,9 +24,9 @@ sealed class FrontEnd : IDisposable
 
     readonly string dir = Path.Combine(Path.GetTempPath(), "sidebrawl-front-" + Guid.NewGuid().ToString("N"));
 
-    public FrontEnd(string scene, string language = "en", string? heroClass = null, bool unlocked = false)
+    public FrontEnd(string scene, string language = "en", string? heroClass = null, bool unlocked = false, AdMode ads = AdMode.Off)
     {
-        World = WorldBuilder.Create(new LaunchOptions { Headless = true, ConfigDirectory = dir, Game = new GameOptions { HeroClass = heroClass is null ? null : Enum.Parse<CharClass>(heroClass, ignoreCase: true) }, Scene = scene }, content: TestWorld.Content);
+        World = WorldBuilder.Create(new LaunchOptions { Headless = true, ConfigDirectory = dir, Game = new GameOptions { HeroClass = heroClass is null ? null : Enum.Parse<CharClass>(heroClass, ignoreCase: true) }, Scene = scene, Ads = ads }, content: TestWorld.Content);
         World.SceneLoader = new WithPlay(TestWorld.Content);
         World.Device.Language = language;
         World.LoadSceneNow(scene);
@@ -70,22 +71,34 @@ public sealed class FrontEndTests
     }
 
     [Fact]
-    public void Boot_waits_for_an_advertisement_manager_that_is_there_until_it_comes_up()
+    public void Boot_starts_its_advertisement_manager_and_waits_for_one_that_has_not_come_up_yet()
     {
-        using var f = new FrontEnd("First");
-        var ads = f.World.CreateObject("Ads").AddComponent<AdmobReward>();
+        using (var boot = new FrontEnd("First", ads: AdMode.Fill))
+        {
+            var own = AdmobReward.instance!;
+            Assert.Same(own, boot.Find<AdmobReward>());
+            boot.StepSeconds(1.05f);
+            Assert.True(own.initDone);
+            boot.StepSeconds(2f);
+            Assert.Equal("Start_", boot.Scene);
+            Assert.Same(own, AdmobReward.instance);   // kept, and the title's copy left
+            Assert.Single(boot.World.FindAll<AdmobReward>());
+        }
+
+        using var f = new FrontEnd("First", ads: AdMode.Fill);
+        f.World.DestroyNow(AdmobReward.instance!.Owner);
+        var late = f.World.CreateObject("Ads");
+        late.SetActive(false);   // its object still off: not up yet
+        var ads = late.AddComponent<AdmobReward>();
         f.StepSeconds(10f);
         Assert.Equal("First", f.Scene);
-
-        AdmobReward.instance = ads;
-        try
-        {
-            f.StepSeconds(1.9f);
-            Assert.Equal("First", f.Scene);
-            f.StepSeconds(0.2f);
-            Assert.Equal("Start_", f.Scene);
-        }
-        finally { AdmobReward.instance = null; }
+        late.SetActive(true);
+        Assert.Same(ads, AdmobReward.instance);
+        f.StepSeconds(1.9f);
+        Assert.Equal("First", f.Scene);
+        Assert.True(ads.initDone);
+        f.StepSeconds(0.2f);
+        Assert.Equal("Start_", f.Scene);
     }
 
     [Fact]
