@@ -67,14 +67,6 @@ public abstract class Behaviour : Component
     public RoutineHandle StartRoutine(string methodName, object? argument = null) =>
         World.Routines.Start(this, RoutineMethods.Invoke(this, methodName, argument), methodName);
 
-    /// <summary>
-    /// <paramref name="routine"/>, an ended routine of this behaviour, rewound to its start with its parameters
-    /// taken from the arguments by type; null when it cannot be (still running or waiting, or not a plain
-    /// iterator method), and the caller makes a new one. A state machine keeps one per state this way.
-    /// </summary>
-    public IEnumerator? Rewound<T1, T2, T3, T4>(IEnumerator? routine, T1 a, T2 b, T3 c, T4 d) =>
-        routine is not null && World.Routines.TryRewind(routine, a, b, c, d) ? routine : null;
-
     public void StopRoutine(RoutineHandle handle) => World.Routines.Stop(handle);
     public void StopRoutine(string methodName) => World.Routines.StopByName(this, methodName);
     public void StopAllRoutines() { if (IsAttached && Owner.World is { } w) w.Routines.StopAll(this); }

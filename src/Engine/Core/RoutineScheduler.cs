@@ -86,27 +86,6 @@ public sealed class RoutineScheduler
         return handle;
     }
 
-    /// <summary>
-    /// Rewinds an ended routine to its start with new arguments (see <see cref="RoutineRewinder{T1,T2,T3,T4}"/>);
-    /// false when it is still on the stack, still waiting, or not an iterator the rewinder knows.
-    /// </summary>
-    internal bool TryRewind<T1, T2, T3, T4>(IEnumerator routine, T1 a, T2 b, T3 c, T4 d)
-    {
-        // Stopped routines stay in their wait list until the next resumption retires them: not ended yet.
-        if (Holds(running, routine) || Holds(frameWaits, routine) || Holds(timedWaits, routine)) return false;
-        return RoutineRewinder<T1, T2, T3, T4>.TryRewind(routine, a, b, c, d);
-    }
-
-    static bool Holds(List<Routine> list, IEnumerator routine)
-    {
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (r.Body == routine || r.Callers.Contains(routine)) return true;
-        }
-        return false;
-    }
-
     internal void Stop(RoutineHandle handle)
     {
         if (handle.IsRunning) Kill(handle.routine!);

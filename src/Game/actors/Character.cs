@@ -103,7 +103,6 @@ public partial class Character : Base
     const float RunSpeedFactor = 1.5f;
 
     RoutineHandle stateRoutine;
-    readonly IEnumerator?[] stateRoutines = new IEnumerator?[(int)State.Revive + 1];
     PhysicsSystem? physics;
     int groundMask, landingMask, trapMask, wallMask;
     const string IdleName = "Base Layer.Idle", WalkName = "Base Layer.Walk", SpecialName = "Base Layer.Special";
@@ -158,10 +157,7 @@ public partial class Character : Base
         StopRoutine(stateRoutine);
         Leave(curState, newState);
         curState = newState;
-        // Each state's routine is made once and rewound at later visits, so changing state leaves nothing behind.
-        ref var kept = ref stateRoutines[(int)newState];
-        var routine = newState == State.Spell && spell is null ? null
-            : Rewound(kept, number, vector, flag, spell) ?? (kept = RoutineOf(newState, number, vector, flag, spell));
+        var routine = RoutineOf(newState, number, vector, flag, spell);
         // The slot is written before the routine's first step, so a state change made inside it wins.
         if (routine is not null) StartRoutine(routine, ref stateRoutine);
         else stateRoutine = default;
