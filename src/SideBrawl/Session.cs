@@ -130,11 +130,13 @@ public sealed class Session : IDisposable
         if (replay is not null) replay.Apply(frameIndex, input);
         else driver?.Drive(World, input);
         recorder?.Write(input);
+        long t1 = Stopwatch.GetTimestamp();
         World.StepFrame();
         frameIndex++;
 
-        long t1 = Stopwatch.GetTimestamp();
-        Stats.AddFrame(t1 - t0, GC.GetAllocatedBytesForCurrentThread() - alloc0);
+        long t2 = Stopwatch.GetTimestamp();
+        // The world alone is the simulation's figure; the bot is timed apart.
+        Stats.AddFrame(t2 - t1, GC.GetAllocatedBytesForCurrentThread() - alloc0, t1 - t0);
     }
 
     /// <summary>As fast as the CPU allows, with no input but the driver's or the replay's.</summary>

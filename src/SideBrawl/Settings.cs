@@ -34,6 +34,8 @@ public sealed class Settings
     public string? language { get; set; }
     /// <summary>The on-screen buttons: "auto" (shown once the mouse or a finger plays), "on" or "off".</summary>
     public string touchControls { get; set; } = "auto";
+    /// <summary>4× multisampling: "auto" (on a graphics card, off on a software renderer, where it costs most), "on" or "off".</summary>
+    public string msaa { get; set; } = "auto";
     public BindingSettings bindings { get; set; } = new();
     /// <summary>The advertisement identifiers handed to the network, and the simulated network's fill rate.</summary>
     public AdSettings ads { get; set; } = new();
@@ -109,6 +111,11 @@ public sealed class Settings
         {
             warn($"settings: touchControls must be \"auto\", \"on\" or \"off\", not \"{touchControls}\"; using \"auto\"");
             touchControls = "auto";
+        }
+        if (msaa is not ("auto" or "on" or "off"))
+        {
+            warn($"settings: msaa must be \"auto\", \"on\" or \"off\", not \"{msaa}\"; using \"auto\"");
+            msaa = "auto";
         }
         if (string.IsNullOrWhiteSpace(fontPath)) fontPath = null;
         NormalizeAds(warn);

@@ -25,12 +25,10 @@ public static class WindowHost
         var log = world.Log;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
         // A run with a frame budget is a measurement: drawing is paced by the loop, not by the display.
         if (options.Frames is null) flags |= ConfigFlags.VSyncHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(flags, settings.msaa, log))
         {
             Console.Error.WriteLine($"{Program.Name}: cannot open a window (no usable display or OpenGL 3.3); try xvfb-run -a, or add --headless");
             return App.ExitFailure;
@@ -119,7 +117,7 @@ public static class WindowHost
                 if (finishing && options.Screenshot is { } file) screenshotTaken = Screenshot(file);
                 Raylib.EndDrawing();
                 long d1 = Stopwatch.GetTimestamp();
-                session.Stats.AddDraw(d1 - d0, GC.GetAllocatedBytesForCurrentThread() - alloc0, u1 - u0);
+                session.Stats.AddDraw(d1 - d0, GC.GetAllocatedBytesForCurrentThread() - alloc0, u1 - u0, renderer.DrawnTriangles);
                 overlay.Measure(simMs, (float)RunStats.Ms(d1 - d0));
 
                 if (finishing) break;
@@ -141,6 +139,31 @@ public static class WindowHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Multisampling is chosen when the window is made, and whether the renderer is a software one is known only
+    /// once it is: "auto" opens hidden without it, asks, and opens again with it on a graphics card.
+    /// </summary>
+    static bool OpenWindow(ConfigFlags flags, string msaa, Log log)
+    {
+        if (msaa == "on") flags |= ConfigFlags.Msaa4xHint;
+        bool probe = msaa == "auto";
+        Raylib.SetConfigFlags(probe ? flags | ConfigFlags.HiddenWindow : flags);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        if (!Raylib.IsWindowReady()) return false;
+        if (!probe) return true;
+        var renderer = GlRenderer.Name();
+        if (GlRenderer.IsSoftware(renderer))
+        {
+            log.Info($"software renderer ({renderer}): drawing without multisampling");
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            return true;
+        }
+        Raylib.CloseWindow();
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Title);
+        return Raylib.IsWindowReady();
     }
 
     static void SetAspect(RenderRegistry? registry)

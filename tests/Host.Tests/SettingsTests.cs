@@ -59,6 +59,18 @@ public class SettingsTests : IDisposable
     }
 
     [Theory]
+    [InlineData("\"off\"", "off", 0)]
+    [InlineData("\"on\"", "on", 0)]
+    [InlineData("\"4x\"", "auto", 1)]
+    [InlineData("null", "auto", 1)]
+    public void The_multisampling_setting_is_one_of_three(string value, string read, int warned)
+    {
+        File.WriteAllText(File_, "{ \"msaa\": " + value + " }");
+        Assert.Equal(read, Settings.Load(File_, warnings.Add).msaa);
+        Assert.Equal(warned, warnings.Count(w => w.Contains("msaa")));
+    }
+
+    [Theory]
     [InlineData("\"on\"", TouchControlsMode.On, 0)]
     [InlineData("\"off\"", TouchControlsMode.Off, 0)]
     [InlineData("\"sometimes\"", TouchControlsMode.Auto, 1)]

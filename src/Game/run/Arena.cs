@@ -17,7 +17,11 @@ public sealed class Arena : Behaviour
     readonly List<Enemy> living = new();
     int wanted;
 
-    public override void OnFirstFrame() => wanted = World.Launch.Enemies ?? defaultCount;
+    public override void OnFirstFrame()
+    {
+        wanted = World.Launch.Enemies ?? defaultCount;
+        World.Report.Add("enemiesKilled", 0);   // a fight with no kill says so
+    }
 
     public override void OnFrame()
     {
