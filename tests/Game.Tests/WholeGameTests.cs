@@ -101,13 +101,11 @@ public class WholeGameTests
     [Fact]
     public void The_bot_revives_and_takes_the_shops_gold_through_videos_and_sees_an_interstitial_from_the_second_change_of_stage_on()
     {
-        using var world = Run(LaunchOptions.DefaultScene, "bot", 5, 40_000, ads: AdMode.Fill, eachFrame: OneDeath());
+        using var world = Run(LaunchOptions.DefaultScene, "bot", 5, 110_000, ads: AdMode.Fill, eachFrame: OneDeath());
         var report = world.Report;
         Assert.Equal(0, world.ExceptionCount);
-        // Well into the run: an interstitial at every change of stage but the first.
-        double stage = report.GetNumber("stageIndex");
-        Assert.True(stage >= 3, $"the bot reached stage index {stage}");
-        Assert.Equal(stage - 1, report.GetNumber("adsInterstitial"));
+        Assert.True(report.TryGet("endingReached", out var ended) && (bool)ended, $"the bot stopped at stage index {report.GetNumber("stageIndex")}");
+        Assert.Equal(10, report.GetNumber("adsInterstitial"));   // eleven changes of stage, the first without one
         Assert.True(report.GetNumber("revivesUsed") >= 1);
         // Every revival came from a watched video; the others paid the shop's gold.
         Assert.True(report.GetNumber("adsRewarded") > report.GetNumber("revivesUsed"));
