@@ -77,7 +77,7 @@ public class WholeGameTests
     public void The_bot_reaches_and_breaks_a_crate_by_the_kerb()
     {
         FieldObj? crate = null;
-        using var world = Run("Sandbox", "bot", 3, 900, "Knight", eachFrame: w =>
+        using var world = Run("Sandbox", "bot", 3, 900, CharClass.Knight, eachFrame: w =>
         {
             var hero = Player.instance;
             if (crate is not null || !hero.Alive() || hero!.curState != Character.State.Normal) return;
