@@ -16,7 +16,7 @@ public sealed class ContentDuplicateTests
     /// The folders held to it. The rest joins as it is mended (galleries that copy the sandbox, fighters'
     /// stat blocks, clips that copy shared poses): each folder added here must pass.
     /// </summary>
-    static readonly string[] Covered = { "templates/areas", "templates/run" };
+    static readonly string[] Covered = { "templates", "ui" };
 
     public readonly record struct Repeat(string FileA, int LineA, string FileB, int LineB, int Lines)
     {
