@@ -21,7 +21,8 @@ namespace SideBrawl.Engine.Animation;
 /// </code>
 /// A clip may name a <c>base: clip:path</c>: it is that clip but for what it gives. Its poses change the
 /// base's poses at their times (the bones they list, replaced or added) or stand between them, and any
-/// other key it gives replaces the base's.
+/// other key it gives replaces the base's. A pose may be written <c>as</c> an earlier time of the clip,
+/// or <c>as: clip:path</c> (that clip's first pose, a stance), listing only the bones that differ.
 /// </summary>
 public static class ClipLoader
 {
@@ -36,6 +37,7 @@ public static class ClipLoader
         var root = yaml.Map(yaml.Parse(text), "a clip file");
         yaml.CheckKeys(root, "a clip", [.. clipKeys, "base"]);
         if (YamlReader.Get(root, "base") is { } baseNode) root = Derive(yaml, root, baseNode, baseSource);
+        else if (YamlReader.Get(root, "poses") is { } own) root.Children[new YamlScalarNode("poses")] = Expand(yaml, own, baseSource);
 
         var ease = YamlReader.Get(root, "ease") is { } easeNode ? ReadEase(yaml, easeNode) : CurveEase.Linear;
         var curves = new List<AnimationCurve>();
@@ -98,6 +100,7 @@ public static class ClipLoader
         var baseYaml = new YamlReader(source.File);
         var baseRoot = baseYaml.Map(baseYaml.Parse(source.Text), "a clip file");
         if (YamlReader.Get(baseRoot, "base") is not null) throw yaml.Error(baseNode, $"base '{baseText}' names a base of its own; derive from the clip written out.");
+        if (YamlReader.Get(baseRoot, "poses") is { } basePoses) baseRoot.Children[new YamlScalarNode("poses")] = Expand(baseYaml, basePoses, baseSource);
 
         var merged = new YamlMappingNode();
         foreach (var key in clipKeys)
@@ -108,6 +111,59 @@ public static class ClipLoader
             else if ((own ?? inherited) is { } value) merged.Add(key, value);
         }
         return merged;
+    }
+
+    /// <summary>
+    /// Poses written <c>as</c> another (an earlier time of this clip, or <c>clip:path</c> for that clip's first
+    /// pose) with the bones they list over its bones.
+    /// </summary>
+    static YamlSequenceNode Expand(YamlReader yaml, YamlNode node, Func<string, (string Text, string File)>? source)
+    {
+        var list = new YamlSequenceNode();
+        var done = new List<(float Time, YamlMappingNode Bones)>();
+        foreach (var poseNode in yaml.Seq(node, "poses").Children)
+        {
+            var pose = yaml.Map(poseNode, "a pose");
+            yaml.CheckKeys(pose, "a pose", "time", "bones", "as");
+            var timeNode = YamlReader.Get(pose, "time") ?? throw yaml.Error(poseNode, "a pose needs a 'time'.");
+            var own = YamlReader.Get(pose, "bones") is { } b ? yaml.Map(b, "bones") : null;
+            YamlMappingNode bones;
+            if (YamlReader.Get(pose, "as") is not { } asNode)
+                bones = own ?? throw yaml.Error(poseNode, "a pose needs 'bones': {Bone: [x, y, z], ...}, or 'as' another.");
+            else
+            {
+                bones = new YamlMappingNode(Like(yaml, asNode, done, source).Children);
+                if (own is not null)
+                    foreach (var (bone, value) in own.Children) bones.Children[bone] = value;
+            }
+            done.Add((yaml.Float(timeNode, "time"), bones));
+            list.Add(new YamlMappingNode { { "time", timeNode }, { "bones", bones } });
+        }
+        return list;
+    }
+
+    static YamlMappingNode Like(YamlReader yaml, YamlNode asNode, List<(float Time, YamlMappingNode Bones)> earlier, Func<string, (string Text, string File)>? source)
+    {
+        const string prefix = "clip:";
+        var text = yaml.Str(asNode, "as");
+        if (!text.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            float time = yaml.Float(asNode, "as");
+            foreach (var (t, bones) in earlier)
+                if (t == time) return bones;
+            throw yaml.Error(asNode, $"'as: {text}' names no earlier pose of this clip (its times so far: {string.Join(", ", earlier.Select(p => p.Time))}).");
+        }
+        if (source is null) throw yaml.Error(asNode, "this clip cannot name another: it is not loaded from the animation folder.");
+        (string Text, string File) other;
+        try { other = source(text[prefix.Length..]); }
+        catch (ContentException e) when (e.File is null) { throw yaml.Error(asNode, e.Reason); }
+        var otherYaml = new YamlReader(other.File);
+        var otherRoot = otherYaml.Map(otherYaml.Parse(other.Text), "a clip file");
+        if (YamlReader.Get(otherRoot, "poses") is YamlSequenceNode { Children.Count: > 0 } poses
+            && poses.Children[0] is YamlMappingNode first && YamlReader.Get(first, "as") is null && YamlReader.Get(otherRoot, "base") is null
+            && YamlReader.Get(first, "bones") is YamlMappingNode firstBones)
+            return firstBones;
+        throw yaml.Error(asNode, $"'as: {text}' needs that clip's first pose written out (bones, no base or 'as').");
     }
 
     static YamlSequenceNode MergePoses(YamlReader yaml, YamlNode own, YamlReader baseYaml, YamlNode inherited)

@@ -69,7 +69,30 @@ public sealed class DerivedClipTests
         Assert.Equal(At(Anim.Clip(Fall), "Spine", 0.5f), At(derived, "Spine", 0.5f));
     }
 
+    [Fact]
+    public void A_pose_written_as_another_takes_its_bones_under_its_own()
+    {
+        var written = Load("""
+            length: 1
+            poses:
+              - {time: 0, as: clip:test/fall, bones: {Spine: [20, 0, 0]}}
+              - {time: 0.5, bones: {Spine: [0, 0, 0]}}
+              - {time: 1, as: 0}
+            """);
+        var full = Anim.Clip("""
+            length: 1
+            poses:
+              - {time: 0, bones: {Spine: [20, 0, 0], LeftArm: [0, 0, 20]}}
+              - {time: 0.5, bones: {Spine: [0, 0, 0]}}
+              - {time: 1, bones: {Spine: [20, 0, 0], LeftArm: [0, 0, 20]}}
+            """);
+        Assert.Equal(full.Curves.Select(c => (c.Path, c.Times.Length)), written.Curves.Select(c => (c.Path, c.Times.Length)));
+        for (int i = 0; i < full.Curves.Count; i++) Assert.Equal(full.Curves[i].Values, written.Curves[i].Values);
+    }
+
     [Theory]
+    [InlineData("length: 1\nposes: [{time: 0, as: 0.5}]", "names no earlier pose", 2)]
+    [InlineData("length: 1\nposes: [{time: 0, as: clip:test/derived}]", "unknown clip 'test/derived'", 2)]
     [InlineData("base: clip:test/fall\nposes: [{time: 0.5, bones: {Spine: [0, 0]}}]", "needs 3 numbers", 2)]
     [InlineData("base: fall", "must name a clip as 'clip:path'", 1)]
     [InlineData("base: clip:test/missing", "unknown clip 'test/missing'", 1)]
