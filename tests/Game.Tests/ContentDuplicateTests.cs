@@ -13,10 +13,16 @@ public sealed class ContentDuplicateTests
     const int MinLines = 10;
 
     /// <summary>
-    /// The folders held to it. The rest joins as it is mended (clips that copy shared poses): each folder
-    /// added here must pass.
+    /// The folders held to it. The rest of the clips join as they are mended (the shared fighter clips and
+    /// the heroes' own, whose poses still repeat between them): each folder added here must pass.
     /// </summary>
-    static readonly string[] Covered = { "templates", "ui", "scenes" };
+    static readonly string[] Covered =
+    {
+        "templates", "ui", "scenes",
+        "animation/ui", "animation/camera", "animation/demo", "animation/ending", "animation/gallery", "animation/weapons",
+        "animation/archer", "animation/barbarian", "animation/brawler", "animation/caster", "animation/heavy",
+        "animation/jumper", "animation/kicker", "animation/shade",
+    };
 
     /// <summary>Files left out by the start of their name: the stage scenes are being rebuilt.</summary>
     static readonly string[] NotYet = { "scenes/Stage" };
