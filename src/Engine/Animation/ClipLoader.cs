@@ -93,12 +93,7 @@ public static class ClipLoader
         var baseText = yaml.Str(baseNode, "base");
         if (!baseText.StartsWith(prefix, StringComparison.Ordinal) || baseText.Length == prefix.Length)
             throw yaml.Error(baseNode, $"base '{baseText}' must name a clip as 'clip:path'.");
-        if (baseSource is null) throw yaml.Error(baseNode, "this clip cannot name a base: it is not loaded from the animation folder.");
-        (string Text, string File) source;
-        try { source = baseSource(baseText[prefix.Length..]); }
-        catch (ContentException e) when (e.File is null) { throw yaml.Error(baseNode, e.Reason); }
-        var baseYaml = new YamlReader(source.File);
-        var baseRoot = baseYaml.Map(baseYaml.Parse(source.Text), "a clip file");
+        var (baseYaml, baseRoot) = Other(yaml, baseNode, baseText[prefix.Length..], baseSource);
         if (YamlReader.Get(baseRoot, "base") is not null) throw yaml.Error(baseNode, $"base '{baseText}' names a base of its own; derive from the clip written out.");
         if (YamlReader.Get(baseRoot, "poses") is { } basePoses) baseRoot.Children[new YamlScalarNode("poses")] = Expand(baseYaml, basePoses, baseSource);
 
@@ -153,17 +148,23 @@ public static class ClipLoader
                 if (t == time) return bones;
             throw yaml.Error(asNode, $"'as: {text}' names no earlier pose of this clip (its times so far: {string.Join(", ", earlier.Select(p => p.Time))}).");
         }
-        if (source is null) throw yaml.Error(asNode, "this clip cannot name another: it is not loaded from the animation folder.");
-        (string Text, string File) other;
-        try { other = source(text[prefix.Length..]); }
-        catch (ContentException e) when (e.File is null) { throw yaml.Error(asNode, e.Reason); }
-        var otherYaml = new YamlReader(other.File);
-        var otherRoot = otherYaml.Map(otherYaml.Parse(other.Text), "a clip file");
+        var (_, otherRoot) = Other(yaml, asNode, text[prefix.Length..], source);
         if (YamlReader.Get(otherRoot, "poses") is YamlSequenceNode { Children.Count: > 0 } poses
             && poses.Children[0] is YamlMappingNode first && YamlReader.Get(first, "as") is null && YamlReader.Get(otherRoot, "base") is null
             && YamlReader.Get(first, "bones") is YamlMappingNode firstBones)
             return firstBones;
         throw yaml.Error(asNode, $"'as: {text}' needs that clip's first pose written out (bones, no base or 'as').");
+    }
+
+    /// <summary>Another clip's file read as YAML, for a base or a pose written as one of its poses.</summary>
+    static (YamlReader Yaml, YamlMappingNode Root) Other(YamlReader yaml, YamlNode naming, string path, Func<string, (string Text, string File)>? source)
+    {
+        if (source is null) throw yaml.Error(naming, "this clip cannot name another: it is not loaded from the animation folder.");
+        (string Text, string File) other;
+        try { other = source(path); }
+        catch (ContentException e) when (e.File is null) { throw yaml.Error(naming, e.Reason); }
+        var otherYaml = new YamlReader(other.File);
+        return (otherYaml, otherYaml.Map(otherYaml.Parse(other.Text), "a clip file"));
     }
 
     static YamlSequenceNode MergePoses(YamlReader yaml, YamlNode own, YamlReader baseYaml, YamlNode inherited)

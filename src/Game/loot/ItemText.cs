@@ -57,11 +57,11 @@ public static class ItemText
     /// <summary>Fills the damage line, the icon and the bonus lines; every line past the item's bonuses reads blank.</summary>
     public static void Fill(SceneObject? item, bool ko, Text? damage, Image? icon, IReadOnlyList<Text?> lines)
     {
-        Set(damage, Damage(item, ko));
+        Text.Set(damage, Damage(item, ko));
         SetIcon(icon, item);
         var bonuses = Bonuses(item);
         for (int k = 0; k < lines.Count; k++)
-            Set(lines[k], bonuses is not null && k < bonuses.Count ? Bonus(bonuses[k], ko) : Blank);
+            Text.Set(lines[k], bonuses is not null && k < bonuses.Count ? Bonus(bonuses[k], ko) : Blank);
     }
 
     /// <summary>The item's icon; an item without one shows no picture rather than the last item's.</summary>
@@ -70,10 +70,5 @@ public static class ItemText
         if (!image.Alive()) return;
         image!.icon = IconOf(item);
         image.Enabled = image.icon is not null;
-    }
-
-    public static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
     }
 }

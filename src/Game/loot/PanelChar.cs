@@ -21,7 +21,7 @@ public sealed class PanelChar : Behaviour
         Owner.SetActive(true);
         Clock.TimeScale = 0f;
         if (charWindow.Alive()) charWindow!.open();
-        ItemText.Set(textTitle, World.Device.Text("캐릭터", "CHARACTER"));
+        Text.Set(textTitle, World.Device.Text("캐릭터", "CHARACTER"));
         if (!nav.Alive()) return;
         nav!.clearItems();
         if (charWindow.Alive())

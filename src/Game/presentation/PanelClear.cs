@@ -1,5 +1,6 @@
 using System.Collections;
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Engine.Interface.Text;
 
 namespace SideBrawl.Game;
 
@@ -140,8 +141,4 @@ public sealed class PanelClear : Behaviour
             k + (kills == 1 ? " kill" : " kills") + " × " + per + "  +  " + g + " gold  +  " + t + " time bonus"));
     }
 
-    static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
-    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SideBrawl.Engine.Audio;
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Engine.Interface.Text;
 
 namespace SideBrawl.Game;
 
@@ -122,8 +123,4 @@ public sealed class PanelDead : Behaviour
             : d.Text("남은 부활 기회가 없습니다", "No revivals left"));
     }
 
-    static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
-    }
 }

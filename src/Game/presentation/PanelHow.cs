@@ -1,5 +1,6 @@
 using System.Text;
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Engine.Interface.Text;
 
 namespace SideBrawl.Game;
 
@@ -169,8 +170,4 @@ public sealed class PanelHow : Behaviour
     static string? Nth(ISettingsStore s, ControlAction action, int n) =>
         s.KeyNames(action) is var names && names.Count > n ? names[n] : null;
 
-    static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
-    }
 }

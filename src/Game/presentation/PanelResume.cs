@@ -1,4 +1,5 @@
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Engine.Interface.Text;
 
 namespace SideBrawl.Game;
 
@@ -63,8 +64,4 @@ public sealed class PanelResume : Behaviour
         Set(homeLabel, d.Text("타이틀로", "Quit to title"));
     }
 
-    static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
-    }
 }

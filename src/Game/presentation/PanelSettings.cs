@@ -1,5 +1,6 @@
 using System.Numerics;
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Engine.Interface.Text;
 
 namespace SideBrawl.Game;
 
@@ -217,8 +218,4 @@ public sealed class PanelSettings : Behaviour
         Set(value, UIFormat.Plain(MathF.Round(v * 100f)) + "%");
     }
 
-    static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
-    }
 }
