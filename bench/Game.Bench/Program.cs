@@ -4,12 +4,14 @@ using SideBrawl.Engine;
 using SideBrawl.Engine.Content;
 using SideBrawl.Game;
 
-// A fight measured headless: simulation time and managed allocation per frame as the enemy count grows.
-// Usage: dotnet run -c Release --project bench/Game.Bench -- [--scene Arena] [--counts 1,10,30,60] [--frames 1800] [--alloc-types] [--idle]
+// A fight measured headless: simulation time (the world alone; the bot apart) and managed allocation per frame
+// as the enemy count grows. A throwaway fight at the largest count runs first, so every count is measured with
+// the optimised code and not the first tier of the JIT.
+// Usage: dotnet run -c Release --project bench/Game.Bench -- [--scene Arena] [--counts 1,30,60,120] [--frames 3600] [--alloc-types] [--idle]
 // --idle puts the counted thugs in the scene without a target (say --scene Sandbox): the cost of characters standing about.
 var scene = "Arena";
-var counts = new[] { 1, 10, 30, 60 };
-int frames = 1800, warmup = 600, seed = 7;
+var counts = new[] { 1, 30, 60, 120 };
+int frames = 3600, warmup = 600, seed = 7;
 bool allocTypes = false;
 for (int i = 0; i < args.Length - 1; i++)
 {
@@ -25,16 +27,20 @@ allocTypes = args.Contains("--alloc-types");
 bool idle = args.Contains("--idle");
 using var sampler = allocTypes ? new SideBrawl.Bench.AllocationSampler() : null;
 
+GameModule.Register();
 var types = ComponentTypes.WithEngine();
 types.Register(typeof(Character).Assembly);
 var content = WorldBuilder.ProgramContent(types);
 
 Console.WriteLine($"scene {scene}, {warmup} warm-up + {frames} measured frames, seed {seed}, bot driving, god mode{(idle ? ", idle thugs" : "")}");
-Console.WriteLine("enemies | sim ms p50 | sim ms p99 | ratio p50 to 1 | bytes/frame | alive enemies at end");
-double? baseline = null;
-foreach (var count in counts)
+double? previous = null;
+Measure(counts.Max(), 3 * warmup, 0, print: false);
+Console.WriteLine("enemies | sim ms p50 | sim ms p99 | p50 to previous | bot ms p50 | bytes/frame | collections | killed | alive at end");
+foreach (var count in counts) Measure(count, warmup, frames, print: true);
+
+void Measure(int count, int warmup, int frames, bool print)
 {
-    var launch = new LaunchOptions { Scene = scene, Seed = seed, Enemies = count, God = true, Headless = true, Autoplay = "bot" };
+    var launch = new LaunchOptions { Scene = scene, Seed = seed, Headless = true, Game = new GameOptions { Enemies = count, God = true }, Autoplay = "bot" };
     using var world = WorldBuilder.Create(launch, content: content);
     world.LoadSceneNow(scene);
     if (idle)
@@ -44,33 +50,43 @@ foreach (var count in counts)
             world.Instantiate(thug, new System.Numerics.Vector3(-20f + i * 1.3f, 0f, (i % 3 - 1) * 0.8f), System.Numerics.Quaternion.Identity);
     }
     var driver = InputDrivers.Create("bot", new InputDriverContext(world, seed))!;
-    void Frame()
+    for (int i = 0; i < warmup; i++)
     {
         world.Input.Clear();
         driver.Drive(world, world.Input);
         world.StepFrame();
     }
-    for (int i = 0; i < warmup; i++) Frame();
+    if (!print) return;
 
     var times = new double[frames];
+    var botTimes = new double[frames];
     sampler?.Start();
     long allocated = 0;
-    var clock = new Stopwatch();
+    int collections = GC.CollectionCount(0);
+    double killedBefore = world.Report.GetNumber("enemiesKilled");
     for (int i = 0; i < frames; i++)
     {
         long before = GC.GetAllocatedBytesForCurrentThread();
-        clock.Restart();
-        Frame();
-        clock.Stop();
+        long t0 = Stopwatch.GetTimestamp();
+        world.Input.Clear();
+        driver.Drive(world, world.Input);
+        long t1 = Stopwatch.GetTimestamp();
+        world.StepFrame();
+        long t2 = Stopwatch.GetTimestamp();
         allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-        times[i] = clock.Elapsed.TotalMilliseconds;
+        times[i] = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
+        botTimes[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
     }
     sampler?.Stop();
+    collections = GC.CollectionCount(0) - collections;
     Array.Sort(times);
+    Array.Sort(botTimes);
     double p50 = times[frames / 2], p99 = times[(int)(frames * 0.99)];
-    baseline ??= p50;
+    double growth = previous is { } p ? p50 / p : 1.0;
+    previous = p50;
     int alive = world.FindAll<Enemy>().Count;
+    double killed = world.Report.GetNumber("enemiesKilled") - killedBefore;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{count,7} | {p50,10:0.000} | {p99,10:0.000} | {p50 / baseline.Value,14:0.0} | {allocated / (double)frames,11:0} | {alive,5}{(world.ExceptionCount > 0 ? $"  ({world.ExceptionCount} exceptions)" : "")}"));
+        $"{count,7} | {p50,10:0.000} | {p99,10:0.000} | {growth,15:0.00} | {botTimes[frames / 2],10:0.000} | {allocated / (double)frames,11:0} | {collections,11} | {killed,6:0} | {alive,5}{(world.ExceptionCount > 0 ? $"  ({world.ExceptionCount} exceptions)" : "")}"));
     sampler?.Print();
 }

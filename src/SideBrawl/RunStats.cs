@@ -46,34 +46,56 @@ public sealed class RunStats
 {
     /// <summary>Start-up frames (loading, first-time paths, JIT) are left out of the allocation figure.</summary>
     public const int WarmupFrames = 60;
+    /// <summary>Collections are counted from here on: loading and tiered compilation leave garbage behind before.</summary>
+    public const int GcWarmupFrames = 120;
 
     public RunStats(int capacity)
     {
         Sim = new TimingSeries(capacity);
+        Bot = new TimingSeries(capacity);
         Draw = new TimingSeries(capacity);
+        Triangles = new TimingSeries(capacity);
         InterfaceDraw = new TimingSeries(capacity);
     }
 
+    /// <summary>The world's frame, without what drives its input.</summary>
     public TimingSeries Sim { get; }
+    /// <summary>The input driver (the bot) or the replay, per frame.</summary>
+    public TimingSeries Bot { get; }
     public TimingSeries Draw { get; }
+    /// <summary>Triangles of the 3D view per drawn frame (counts, in the same ring as the timings).</summary>
+    public TimingSeries Triangles { get; }
     /// <summary>The interface's share of drawing: laying it out and issuing its shapes and text, flushed.</summary>
     public TimingSeries InterfaceDraw { get; }
     public int Frames { get; private set; }
     long allocSum, allocFrames, drawAllocSum, drawAllocCount;
+    int gcCountAtWarmup = -1;
+    TimeSpan lastPause;
+
+    /// <summary>Garbage collections since the first <see cref="GcWarmupFrames"/> frames.</summary>
+    public int GcCollections => gcCountAtWarmup < 0 ? 0 : GC.CollectionCount(0) - gcCountAtWarmup;
+    /// <summary>The longest time the collector held the program between two frames after the warm-up.</summary>
+    public double GcPauseMsMax { get; private set; }
 
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    public void AddFrame(long simTicks, long allocatedBytes)
+    public void AddFrame(long simTicks, long allocatedBytes, long botTicks = 0)
     {
         Frames++;
         Sim.Add((float)Ms(simTicks));
+        Bot.Add((float)Ms(botTicks));
         if (Frames > WarmupFrames) { allocSum += allocatedBytes; allocFrames++; }
+        var pause = GC.GetTotalPauseDuration();
+        if (Frames == GcWarmupFrames) gcCountAtWarmup = GC.CollectionCount(0);
+        else if (Frames > GcWarmupFrames) GcPauseMsMax = Math.Max(GcPauseMsMax, (pause - lastPause).TotalMilliseconds);
+        lastPause = pause;
     }
 
-    public void AddDraw(long drawTicks, long allocatedBytes, long interfaceTicks = 0)
+    public void AddDraw(long drawTicks, long allocatedBytes, long interfaceTicks = 0, int triangles = 0)
     {
         Draw.Add((float)Ms(drawTicks));
         InterfaceDraw.Add((float)Ms(interfaceTicks));
+        Triangles.Add(triangles);
         if (Frames > WarmupFrames) { drawAllocSum += allocatedBytes; drawAllocCount++; }
     }
 
@@ -91,6 +113,7 @@ public sealed class RunStats
         w.WriteNumber("simMsP50", Round(Sim.Percentile(50)));
         w.WriteNumber("simMsP99", Round(Sim.Percentile(99)));
         w.WriteNumber("simMsMax", Round(Sim.Max));
+        w.WriteNumber("botMsP50", Round(Bot.Percentile(50)));
         if (windowed)
         {
             w.WriteNumber("drawMsP50", Round(Draw.Percentile(50)));
@@ -98,6 +121,7 @@ public sealed class RunStats
             w.WriteNumber("uiDrawMsP50", Round(InterfaceDraw.Percentile(50)));
             w.WriteNumber("uiDrawMsP99", Round(InterfaceDraw.Percentile(99)));
             w.WriteNumber("drawAllocBytesPerFrame", Math.Round(DrawAllocBytesPerFrame, 1));
+            w.WriteNumber("trianglesDrawnP50", Triangles.Percentile(50));
         }
         else
         {
@@ -105,6 +129,8 @@ public sealed class RunStats
             w.WriteNull("drawMsP99");
         }
         w.WriteNumber("allocBytesPerFrame", Math.Round(AllocBytesPerFrame, 1));
+        w.WriteNumber("gcCollections", GcCollections);
+        w.WriteNumber("gcPauseMsMax", Math.Round(GcPauseMsMax, 3));
         if (windowed)
             foreach (var (name, value) in world.Report.MeasurePicture())
                 if (double.IsFinite(value)) w.WriteNumber(name, Math.Round(value, 4));
@@ -127,8 +153,9 @@ public sealed class RunStats
 
     static readonly string[] FixedFields =
     {
-        "frames", "scene", "seed", "simMsP50", "simMsP99", "simMsMax", "drawMsP50", "drawMsP99",
-        "uiDrawMsP50", "uiDrawMsP99", "drawAllocBytesPerFrame", "allocBytesPerFrame", "exceptions", "stateHash",
+        "frames", "scene", "seed", "simMsP50", "simMsP99", "simMsMax", "botMsP50", "drawMsP50", "drawMsP99",
+        "uiDrawMsP50", "uiDrawMsP99", "drawAllocBytesPerFrame", "trianglesDrawnP50", "allocBytesPerFrame",
+        "gcCollections", "gcPauseMsMax", "exceptions", "stateHash",
     };
 
     static double Round(float ms) => Math.Round(ms, 4);

@@ -6,10 +6,10 @@ namespace SideBrawl.Game.Tests;
 /// <summary>Scenes run headless under the bot or seeded random input, as the host runs them.</summary>
 public class WholeGameTests
 {
-    public static World Run(string scene, string driverName, int seed, int frames, string? heroClass = null, AdMode ads = AdMode.Off,
+    public static World Run(string scene, string driverName, int seed, int frames, CharClass? heroClass = null, AdMode ads = AdMode.Off,
         Action<World>? eachFrame = null)
     {
-        var launch = new LaunchOptions { Seed = seed, Scene = scene, Headless = true, Autoplay = driverName, HeroClass = heroClass, Ads = ads };
+        var launch = new LaunchOptions { Seed = seed, Scene = scene, Headless = true, Autoplay = driverName, Game = new GameOptions { HeroClass = heroClass }, Ads = ads };
         var world = WorldBuilder.Create(launch, content: TestWorld.Content);
         world.LoadSceneNow(scene);
         var driver = InputDrivers.Create(driverName, new InputDriverContext(world, seed))
@@ -52,7 +52,7 @@ public class WholeGameTests
     [Fact]
     public void The_bot_is_registered_for_the_host()
     {
-        _ = typeof(PlayerBot);
+        GameModule.Register();
         Assert.True(InputDrivers.IsRegistered("bot"));
     }
 
@@ -62,7 +62,7 @@ public class WholeGameTests
         var cleared = new List<int>();
         foreach (var seed in new[] { 2, 3, 5 })
         {
-            using var world = Run("Sandbox", "bot", seed, 5 * 60 * 60, "Knight");
+            using var world = Run("Sandbox", "bot", seed, 5 * 60 * 60, CharClass.Knight);
             Assert.Equal(0, world.ExceptionCount);
             if (world.Report.TryGet("stageFinished", out var done) && (bool)done) cleared.Add(seed);
         }

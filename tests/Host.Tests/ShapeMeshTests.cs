@@ -41,6 +41,32 @@ public class ShapeMeshTests
         }
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void The_round_mesh_parts_its_halves_by_texture_v_for_the_capsule_stretch(int level)
+    {
+        var (slices, rings) = ShapeMeshes.RoundDetail[level];
+        var m = ShapeMeshes.Capsule(2f, slices, rings);
+        var uv = m.TexCoords;
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            // The shader moves v < 0.5 down and the rest up; the tube between the halves must not cross.
+            if (MathF.Abs(m.Positions[i].Y) < 0.5f - 1e-4f) Assert.Fail($"vertex {i} inside the tube");
+            Assert.Equal(m.Positions[i].Y > 0, uv[i].Y > 0.5f);
+        }
+    }
+
+    [Theory]
+    [InlineData(200f, 0)]
+    [InlineData(96f, 0)]
+    [InlineData(95.9f, 1)]
+    [InlineData(40f, 1)]
+    [InlineData(20f, 2)]
+    [InlineData(15.9f, 3)]
+    public void Round_shapes_take_fewer_segments_the_smaller_they_show(float pixels, int level) =>
+        Assert.Equal(level, Renderer.RoundLevel(pixels));
+
     sealed class Near : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) < 1e-4f;

@@ -54,11 +54,31 @@ public sealed class AnimationCurve
             case CurveInterpolation.Step:
                 return u >= 0.5f ? b : a;
             case CurveInterpolation.Slerp:
-                var q = Quaternion.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), u);
-                return new Vector4(q.X, q.Y, q.Z, q.W);
+                return BlendRotation(a, b, u);
             default:
                 return Vector4.Lerp(a, b, u);
         }
+    }
+
+    /// <summary>Below this cosine of half the angle (about 36°) rotations are blended along the arc.</summary>
+    const float NlerpDot = 0.95f;
+
+    /// <summary>
+    /// Rotations (as x, y, z, w) the short way round. Keys and cross-fades are mostly a few degrees apart, where a
+    /// normalised lerp strays less than 0.06° from the arc and costs no trigonometry; wider ones take the arc.
+    /// </summary>
+    internal static Vector4 BlendRotation(Vector4 a, Vector4 b, float u)
+    {
+        float dot = Vector4.Dot(a, b);
+        if (dot < 0f) { b = -b; dot = -dot; }
+        if (dot < NlerpDot)
+        {
+            var q = Quaternion.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), u);
+            return new Vector4(q.X, q.Y, q.Z, q.W);
+        }
+        var v = Vector4.Lerp(a, b, u);
+        float length = v.Length();
+        return length > 1e-8f ? v / length : a;
     }
 }
 

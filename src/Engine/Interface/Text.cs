@@ -16,12 +16,6 @@ public enum TextAlignment
 public sealed class Text : Graphic
 {
     public string text = "";
-
-    /// <summary>Writes a label that may be missing: an optional label left out of a layout is skipped.</summary>
-    public static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
-    }
     /// <summary>In reference pixels.</summary>
     public float fontSize = 24f;
     public TextAlignment alignment = TextAlignment.MiddleCenter;

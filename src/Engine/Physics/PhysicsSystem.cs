@@ -372,6 +372,11 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         return axes;
     }
 
+    bool warnedNonFinite;
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     void WriteBack(BodyEntry body)
     {
         if (!body.Live) return;
@@ -379,6 +384,21 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         var transform = body.Component.Transform;
         var position = JitterMath.ToVector(solid.Position);
         var rotation = JitterMath.ToQuaternion(solid.Orientation);
+        if (!Finite(position) || !Finite(rotation) || !Finite(JitterMath.ToVector(solid.Velocity)) || !Finite(JitterMath.ToVector(solid.AngularVelocity)))
+        {
+            // A degenerate contact can leave the solver with no number for a body; one such body would stop every
+            // later step. It stays where it was before the step, at rest.
+            solid.Position = JitterMath.ToJ(transform.Position);
+            solid.Orientation = JitterMath.ToJ(transform.Rotation);
+            solid.Velocity = solid.AngularVelocity = JVector.Zero;
+            if (!warnedNonFinite)
+            {
+                warnedNonFinite = true;
+                World.Log.Warn($"physics: the solver lost '{body.Component.Owner.Name}' (no finite pose or speed after a step); put back where it was, at rest.");
+            }
+            body.SyncedVersion = transform.Version;
+            return;
+        }
         if (position != transform.Position) transform.Position = position;
         if (rotation != transform.Rotation) transform.Rotation = rotation;
         _ = transform.Position;   // read back so the next change shows in the version

@@ -1,4 +1,5 @@
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -57,11 +58,11 @@ public static class ItemText
     /// <summary>Fills the damage line, the icon and the bonus lines; every line past the item's bonuses reads blank.</summary>
     public static void Fill(SceneObject? item, bool ko, Text? damage, Image? icon, IReadOnlyList<Text?> lines)
     {
-        Text.Set(damage, Damage(item, ko));
+        Set(damage, Damage(item, ko));
         SetIcon(icon, item);
         var bonuses = Bonuses(item);
         for (int k = 0; k < lines.Count; k++)
-            Text.Set(lines[k], bonuses is not null && k < bonuses.Count ? Bonus(bonuses[k], ko) : Blank);
+            Set(lines[k], bonuses is not null && k < bonuses.Count ? Bonus(bonuses[k], ko) : Blank);
     }
 
     /// <summary>The item's icon; an item without one shows no picture rather than the last item's.</summary>

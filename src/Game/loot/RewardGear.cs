@@ -30,7 +30,7 @@ public sealed class RewardGear : Behaviour
         Owner.SetActive(true);
         isKorean = World.Device.IsKorean;
         newGear = item;
-        Text.Set(textTitle, isKorean ? "장비 발견!" : "ITEM FOUND");
+        Labels.Set(textTitle, isKorean ? "장비 발견!" : "ITEM FOUND");
         setEquip();
         setReward();
         if (nav.Alive())
@@ -43,19 +43,19 @@ public sealed class RewardGear : Behaviour
     /// <summary>The worn side: the hero's item in the slot the offer would take.</summary>
     public void setEquip()
     {
-        Text.Set(textEquipped, isKorean ? "착용중" : "Equipped");
+        Labels.Set(textEquipped, isKorean ? "착용중" : "Equipped");
         var hero = Player.instance;
         var worn = InvenSlot.worn(hero.Alive() ? hero!.stats : null, InvenSlot.slotFor(newGear));
-        Text.Set(textEquipName, ItemText.Name(worn, isKorean));
+        Labels.Set(textEquipName, ItemText.Name(worn, isKorean));
         ItemText.Fill(worn, isKorean, textEquipDamage, imageEquipIcon, textEquipOption);
     }
 
     public void setReward()
     {
-        Text.Set(textReward, isKorean ? "보상" : "Reward");
-        Text.Set(textRewardItemName, ItemText.Name(newGear, isKorean));
+        Labels.Set(textReward, isKorean ? "보상" : "Reward");
+        Labels.Set(textRewardItemName, ItemText.Name(newGear, isKorean));
         ItemText.Fill(newGear, isKorean, textRewardItemDamage, imageRewardIcon, textRewardItemOption);
-        Text.Set(textTake, isKorean ? "교체" : "Take");
-        Text.Set(textDecline, isKorean ? "버리기" : "Leave it");
+        Labels.Set(textTake, isKorean ? "교체" : "Take");
+        Labels.Set(textDecline, isKorean ? "버리기" : "Leave it");
     }
 }

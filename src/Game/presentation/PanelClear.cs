@@ -1,6 +1,6 @@
 using System.Collections;
 using SideBrawl.Engine.Interface;
-using static SideBrawl.Engine.Interface.Text;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -140,5 +140,4 @@ public sealed class PanelClear : Behaviour
             "처치 " + k + " × " + per + "  +  골드 " + g + "  +  시간 보너스 " + t,
             k + (kills == 1 ? " kill" : " kills") + " × " + per + "  +  " + g + " gold  +  " + t + " time bonus"));
     }
-
 }

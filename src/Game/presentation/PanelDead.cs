@@ -1,7 +1,7 @@
 using System.Numerics;
 using SideBrawl.Engine.Audio;
 using SideBrawl.Engine.Interface;
-using static SideBrawl.Engine.Interface.Text;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -122,5 +122,4 @@ public sealed class PanelDead : Behaviour
             ? d.Text("남은 부활 기회 " + left + "번", lifeShown == 1 ? "1 revival left" : left + " revivals left")
             : d.Text("남은 부활 기회가 없습니다", "No revivals left"));
     }
-
 }

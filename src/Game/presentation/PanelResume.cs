@@ -1,5 +1,5 @@
 using SideBrawl.Engine.Interface;
-using static SideBrawl.Engine.Interface.Text;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -63,5 +63,4 @@ public sealed class PanelResume : Behaviour
         Set(settingsLabel, d.Text("설정", "Settings"));
         Set(homeLabel, d.Text("타이틀로", "Quit to title"));
     }
-
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SideBrawl.Engine.Interface;
-using static SideBrawl.Engine.Interface.Text;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -217,5 +217,4 @@ public sealed class PanelSettings : Behaviour
         if (fill.Alive()) fill!.fillAmount = v;
         Set(value, UIFormat.Plain(MathF.Round(v * 100f)) + "%");
     }
-
 }

@@ -17,13 +17,17 @@ public sealed class Arena : Behaviour
     readonly List<Enemy> living = new();
     int wanted;
 
-    public override void OnFirstFrame() => wanted = World.Launch.Enemies ?? defaultCount;
+    public override void OnFirstFrame()
+    {
+        wanted = GameOptions.Of(World).Enemies ?? defaultCount;
+        World.Report.Add("enemiesKilled", 0);   // a fight with no kill says so
+    }
 
     public override void OnFrame()
     {
         var hero = Player.instance;
         if (!hero.Alive()) return;
-        if (World.Launch.God && hero!.stats.Alive() && hero.stats!.curHP < hero.stats.maxHP)
+        if (GameOptions.Of(World).God && hero!.stats.Alive() && hero.stats!.curHP < hero.stats.maxHP)
             hero.stats.curHP = hero.stats.maxHP;
 
         for (int i = living.Count - 1; i >= 0; i--)

@@ -18,6 +18,7 @@ public sealed class MeshBuilder
     public int TriangleCount => indices.Count / 3;
     public IReadOnlyList<Vector3> Positions => positions;
     public IReadOnlyList<Vector3> Normals => normals;
+    public IReadOnlyList<Vector2> TexCoords => uvs;
     public IReadOnlyList<ushort> Indices => indices;
 
     public int Vertex(Vector3 position, Vector3 normal, Vector2 uv = default)
@@ -134,14 +135,19 @@ public static class ShapeMeshes
         return m;
     }
 
-    /// <summary>Diameter 1, height 1 (scaled per axis into ellipsoids).</summary>
-    public static MeshBuilder Sphere() => Capsule(1f);
+    /// <summary>Slices around and rings per half of the round shapes, finest first, by level of detail.</summary>
+    public static readonly (int Slices, int Rings)[] RoundDetail = { (24, 8), (16, 6), (12, 4), (8, 3) };
 
-    /// <summary>Diameter 1 and total height <paramref name="height"/> (at least 1): two half spheres and the tube between.</summary>
-    public static MeshBuilder Capsule(float height)
+    /// <summary>Diameter 1, height 1 (scaled per axis into ellipsoids).</summary>
+    public static MeshBuilder Sphere(int slices = Slices, int rings = 8) => Capsule(1f, slices, rings);
+
+    /// <summary>
+    /// Diameter 1 and total height <paramref name="height"/> (at least 1): two half spheres and the tube between.
+    /// The lower half's texture v stays below 0.5 and the upper half's above, so the lit shader can part them.
+    /// </summary>
+    public static MeshBuilder Capsule(float height, int slices = Slices, int rings = 8)
     {
         height = MathF.Max(1f, height);
-        const int rings = 8;
         float half = height / 2 - 0.5f;
         Span<(float, float, Vector2)> profile = stackalloc (float, float, Vector2)[2 * (rings + 1)];
         for (int i = 0; i <= rings; i++)
@@ -155,7 +161,7 @@ public static class ShapeMeshes
             profile[rings + 1 + i] = (0.5f * MathF.Cos(a), half + 0.5f * MathF.Sin(a), new Vector2(MathF.Cos(a), MathF.Sin(a)));
         }
         var m = new MeshBuilder();
-        m.Lathe(profile, Slices);
+        m.Lathe(profile, slices);
         return m;
     }
 

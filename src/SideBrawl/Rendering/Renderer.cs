@@ -17,21 +17,25 @@ public sealed unsafe class Renderer : IDisposable
 {
     static readonly Color DefaultBackground = new(0.16f, 0.18f, 0.24f);
 
-    readonly Mesh box, sphere, cylinder, cone, wedge, decal;
-    readonly Dictionary<int, Mesh> capsules = new();
+    readonly Mesh box, cylinder, cone, wedge, decal;
+    /// <summary>Spheres and capsules, finest first: one sphere mesh per level, stretched into capsules by the shader.</summary>
+    readonly Mesh[] round;
     readonly Shader lit;
     Material litMaterial, shadowMaterial, ringMaterial;
     readonly Texture2D shadowTexture, ringTexture;
     readonly ParticleRenderer particles = new();
-    readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogRange, locViewPos, locUnlit;
+    readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogRange, locViewPos, locUnlit, locStretch;
     Transparent[] transparent = new Transparent[64];
     int transparentCount;
-    float currentUnlit = -1;
+    float currentUnlit = -1, currentStretch = -1;
+    // Pixels a unit of size at unit depth spans on screen, and where the camera looks from, for the level of detail.
+    float pixelsPerUnit;
+    Vector3 viewPosition, viewForward;
 
     public Renderer()
     {
         box = ShapeMeshes.Box().Upload();
-        sphere = ShapeMeshes.Sphere().Upload();
+        round = Array.ConvertAll(ShapeMeshes.RoundDetail, d => ShapeMeshes.Sphere(d.Slices, d.Rings).Upload());
         cylinder = ShapeMeshes.Cylinder().Upload();
         cone = ShapeMeshes.Cone().Upload();
         wedge = ShapeMeshes.Wedge().Upload();
@@ -45,6 +49,7 @@ public sealed unsafe class Renderer : IDisposable
         locFogRange = Raylib.GetShaderLocation(lit, "fogRange");
         locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        locStretch = Raylib.GetShaderLocation(lit, "stretch");
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
 
@@ -58,6 +63,14 @@ public sealed unsafe class Renderer : IDisposable
     }
 
     public int DrawnPrimitives { get; private set; }
+    /// <summary>Triangles of the primitives, shadows and rings drawn in the last frame.</summary>
+    public int DrawnTriangles { get; private set; }
+
+    /// <summary>
+    /// The round mesh for a shape this many pixels across: the finest from 96 px, then 40 and 16 px. Each keeps
+    /// the facets of the outline to a few pixels, so a part looks as round as before at the size it is drawn.
+    /// </summary>
+    public static int RoundLevel(float pixelsAcross) => pixelsAcross >= 96f ? 0 : pixelsAcross >= 40f ? 1 : pixelsAcross >= 16f ? 2 : 3;
 
     readonly FrustumCuller culler = new();
     /// <summary>Hook for extra 3D drawing inside the camera (physics wireframes).</summary>
@@ -99,6 +112,7 @@ public sealed unsafe class Renderer : IDisposable
         var look = registry?.ActiveSettings;
         Raylib.ClearBackground(ToRl(look?.backgroundColor ?? DefaultBackground));
         DrawnPrimitives = 0;
+        DrawnTriangles = 0;
         var camera = registry?.MainCamera;
         if (registry is null || camera is null) return;
 
@@ -111,6 +125,9 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
         culler.Set(camera.ViewMatrix * projection);
+        pixelsPerUnit = projection.M22 * h * 0.5f;
+        viewPosition = view.Position;
+        viewForward = camera.Transform.Forward;
         // The left-handed view mirrors triangle order on screen: outside faces now wind clockwise.
         Rlgl.SetCullFace(CullFront);
 
@@ -145,6 +162,7 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.SetShaderValue(lit, locFogRange, fogRange, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(lit, locViewPos, viewPos, ShaderUniformDataType.Vec3);
         currentUnlit = -1;
+        currentStretch = -1;
     }
 
     void DrawOpaque(RenderRegistry registry, Vector3 viewPos)
@@ -195,8 +213,14 @@ public sealed unsafe class Renderer : IDisposable
 
     void Draw(Primitive p)
     {
-        var (mesh, scale) = MeshFor(p);
-        var model = Matrix4x4.CreateScale(scale) * p.Transform.LocalToWorld;
+        var world = p.Transform.LocalToWorld;
+        var (mesh, scale, stretch) = MeshFor(p, world);
+        var model = Matrix4x4.CreateScale(scale) * world;
+        if (stretch != currentStretch)
+        {
+            Raylib.SetShaderValue(lit, locStretch, stretch, ShaderUniformDataType.Float);
+            currentStretch = stretch;
+        }
         float unlit = p.unlit ? 1f : 0f;
         var color = p.color;
         p.tint?.Shade(ref color, ref unlit);
@@ -209,30 +233,36 @@ public sealed unsafe class Renderer : IDisposable
         // Raylib keeps matrices in column-vector order; System.Numerics in row-vector order.
         Raylib.DrawMesh(mesh, litMaterial, Matrix4x4.Transpose(model));
         DrawnPrimitives++;
+        DrawnTriangles += mesh.TriangleCount;
     }
 
-    /// <summary>Round shapes take x as the diameter across both horizontal axes and y as the height.</summary>
-    (Mesh Mesh, Vector3 Scale) MeshFor(Primitive p)
+    /// <summary>
+    /// Round shapes take x as the diameter across both horizontal axes and y as the height. A capsule is the
+    /// sphere scaled evenly with its halves pushed apart (the stretch, in the mesh's units), so its ends stay round.
+    /// </summary>
+    (Mesh Mesh, Vector3 Scale, float Stretch) MeshFor(Primitive p, in Matrix4x4 world)
     {
         var s = p.size;
         switch (p.shape)
         {
-            case PrimitiveShape.Box: return (box, s);
-            case PrimitiveShape.Wedge: return (wedge, s);
-            case PrimitiveShape.Sphere: return (sphere, new Vector3(s.X, s.Y, s.X));
-            case PrimitiveShape.Cylinder: return (cylinder, new Vector3(s.X, s.Y, s.X));
-            case PrimitiveShape.Cone: return (cone, new Vector3(s.X, s.Y, s.X));
+            case PrimitiveShape.Box: return (box, s, 0f);
+            case PrimitiveShape.Wedge: return (wedge, s, 0f);
+            case PrimitiveShape.Sphere: return (RoundMesh(s.X, world), new Vector3(s.X, s.Y, s.X), 0f);
+            case PrimitiveShape.Cylinder: return (cylinder, new Vector3(s.X, s.Y, s.X), 0f);
+            case PrimitiveShape.Cone: return (cone, new Vector3(s.X, s.Y, s.X), 0f);
             default:
-                // Capsule ends stay round: one mesh per height-to-diameter ratio (in twentieths), scaled evenly.
                 float d = MathF.Max(s.X, 1e-4f);
-                int key = Math.Clamp((int)MathF.Round(s.Y / d * 20f), 20, 2000);
-                if (!capsules.TryGetValue(key, out var mesh))
-                {
-                    mesh = ShapeMeshes.Capsule(key / 20f).Upload();
-                    capsules[key] = mesh;
-                }
-                return (mesh, new Vector3(d, s.Y / (key / 20f), d));
+                var mesh = RoundMesh(d, world);
+                // Shorter than wide: a squashed sphere, as an ellipsoid.
+                return s.Y <= d ? (mesh, new Vector3(d, s.Y, d), 0f) : (mesh, new Vector3(d), (s.Y / d - 1f) * 0.5f);
         }
+    }
+
+    Mesh RoundMesh(float diameter, in Matrix4x4 world)
+    {
+        float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length());
+        float depth = MathF.Max(Vector3.Dot(world.Translation - viewPosition, viewForward), 0.05f);
+        return round[RoundLevel(diameter * scale * pixelsPerUnit / depth)];
     }
 
     void DrawShadows(RenderRegistry registry)
@@ -250,6 +280,7 @@ public sealed unsafe class Renderer : IDisposable
             shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)0, (byte)0, (byte)0, (byte)(Math.Clamp(s.opacity * shrink, 0f, 1f) * 255f));
             var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(pos.X, 0.01f, pos.Z);
             Raylib.DrawMesh(decal, shadowMaterial, Matrix4x4.Transpose(model));
+            DrawnTriangles += decal.TriangleCount;
         }
     }
 
@@ -266,6 +297,7 @@ public sealed unsafe class Renderer : IDisposable
             // Just above the shadows, so a ring shows over the blob it sits in.
             var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(pos.X, 0.015f, pos.Z);
             Raylib.DrawMesh(decal, ringMaterial, Matrix4x4.Transpose(model));
+            DrawnTriangles += decal.TriangleCount;
         }
     }
 
@@ -298,9 +330,8 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in new[] { box, sphere, cylinder, cone, wedge, decal }) Raylib.UnloadMesh(m);
-        foreach (var m in capsules.Values) Raylib.UnloadMesh(m);
-        capsules.Clear();
+        foreach (var m in new[] { box, cylinder, cone, wedge, decal }) Raylib.UnloadMesh(m);
+        foreach (var m in round) Raylib.UnloadMesh(m);
         Raylib.UnloadTexture(shadowTexture);
         Raylib.UnloadTexture(ringTexture);
         particles.Dispose();

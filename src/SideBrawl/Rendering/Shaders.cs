@@ -7,16 +7,21 @@ public static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        // Round shapes share one sphere mesh: its two halves move apart by this much into a capsule.
+        uniform float stretch;
         out vec3 worldPos;
         out vec3 worldNormal;
         void main()
         {
-            worldPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 p = vertexPosition;
+            p.y += vertexTexCoord.y < 0.5 ? -stretch : stretch;
+            worldPos = (matModel * vec4(p, 1.0)).xyz;
             worldNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = mvp * vec4(p, 1.0);
         }
         """;
 

@@ -54,7 +54,7 @@ public sealed class PlayRunTests : IDisposable
 
     World Play(int seed, string? heroClass = null)
     {
-        var world = WorldBuilder.Create(new LaunchOptions { Seed = seed, Scene = "Play", Headless = true, HeroClass = heroClass }, content: TestWorld.Content);
+        var world = WorldBuilder.Create(new LaunchOptions { Seed = seed, Scene = "Play", Headless = true, Game = new GameOptions { HeroClass = heroClass is null ? null : Enum.Parse<CharClass>(heroClass, ignoreCase: true) } }, content: TestWorld.Content);
         world.Preferences = new Preferences(dir, world.Log);
         world.LoadSceneNow("Play");
         return world;
