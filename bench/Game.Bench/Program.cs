@@ -27,6 +27,7 @@ allocTypes = args.Contains("--alloc-types");
 bool idle = args.Contains("--idle");
 using var sampler = allocTypes ? new SideBrawl.Bench.AllocationSampler() : null;
 
+GameModule.Register();
 var types = ComponentTypes.WithEngine();
 types.Register(typeof(Character).Assembly);
 var content = WorldBuilder.ProgramContent(types);
@@ -39,7 +40,7 @@ foreach (var count in counts) Measure(count, warmup, frames, print: true);
 
 void Measure(int count, int warmup, int frames, bool print)
 {
-    var launch = new LaunchOptions { Scene = scene, Seed = seed, Enemies = count, God = true, Headless = true, Autoplay = "bot" };
+    var launch = new LaunchOptions { Scene = scene, Seed = seed, Headless = true, Game = new GameOptions { Enemies = count, God = true }, Autoplay = "bot" };
     using var world = WorldBuilder.Create(launch, content: content);
     world.LoadSceneNow(scene);
     if (idle)

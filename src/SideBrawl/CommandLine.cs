@@ -1,6 +1,7 @@
 using System.Globalization;
 using SideBrawl.Engine;
 using SideBrawl.Engine.Ads;
+using SideBrawl.Game;
 
 namespace SideBrawl.Host;
 
@@ -18,16 +19,36 @@ public sealed class Options
     public string? Autoplay { get; set; }
     public string? Report { get; set; }
     public string? DataDir { get; set; }
-    public string? HeroClass { get; set; }
-    public int? Enemies { get; set; }
-    public bool God { get; set; }
+    /// <summary>The content folder to read instead of the one beside the program.</summary>
+    public string? Content { get; set; }
     public string? Font { get; set; }
     public string? Record { get; set; }
     public string? Replay { get; set; }
-    public string? Panel { get; set; }
     public AdMode Ads { get; set; } = AdMode.Fill;
     public bool AdsGiven { get; set; }
     public bool Help { get; set; }
+    /// <summary>The game's own options, filled by its flags.</summary>
+    public GameOptions Game { get; } = new();
+    /// <summary>The game's flags as given, with their values (null for a flag without one): a recording keeps them.</summary>
+    public List<(string Flag, string? Value)> GameFlags { get; } = new();
+
+    /// <summary>Reads one of the game's flags into <see cref="Game"/>; the message of a bad value names the flag.</summary>
+    public void ReadGameFlag(string flag, string? value)
+    {
+        var known = FindGameFlag(flag) ?? throw new UsageException($"unknown flag '{flag}'");
+        try { known.Read(value); }
+        catch (FormatException e) { throw new UsageException(e.Message); }
+        GameFlags.RemoveAll(f => f.Flag == flag);
+        GameFlags.Add((flag, value));
+    }
+
+    public bool GameFlagGiven(string flag) => GameFlags.Exists(f => f.Flag == flag);
+
+    LaunchFlag? FindGameFlag(string name)
+    {
+        foreach (var f in Game.Flags()) if (f.Name == name) return f;
+        return null;
+    }
 }
 
 /// <summary>A command line that could not be understood: the message names the flag.</summary>
@@ -49,16 +70,13 @@ public static class CommandLine
         ("--frames", "N", "quit after N logical frames"),
         ("--headless", "", "no window, no drawing, no audio device; run as fast as the CPU allows"),
         ("--screenshot", "FILE", "save the last drawn frame as a PNG (needs a window)"),
-        ("--autoplay", "[bot|monkey]", "let a driver play: the game's bot (default; from the title through the whole game) or seeded random input"),
+        ("--autoplay", "[bot|monkey|chaos]", "let a driver play: the game's bot (default; from the title through the whole game), seeded random input, or the bot with random takeovers"),
         ("--report", "FILE", "write a JSON summary of the run on exit"),
         ("--data-dir", "DIR", "keep preferences, key, settings and log in DIR instead of the user's folders"),
-        ("--class", "Knight|Berserker", "hero class to start with"),
-        ("--enemies", "N", "number of enemies in the measuring arena"),
-        ("--god", "", "the hero takes no damage"),
+        ("--content", "DIR", "read the game's content from DIR instead of the content folder beside the program"),
         ("--font", "FILE", "font file for the interface text (needs Hangul glyphs for Korean)"),
         ("--record", "FILE", "write the control state of every frame to FILE"),
         ("--replay", "FILE", "play back a recorded control file instead of live input"),
-        ("--panel", "NAME", "open an interface panel at start, for gallery screenshots (pause, settings, how, banners)"),
         ("--ads", "fill|fail|off", "the simulated advertising network fills its loads (default), fails them, or is not there"),
         ("--help", "", "show this list and quit"),
     };
@@ -71,11 +89,17 @@ public static class CommandLine
             w.WriteLine("Usage: SideBrawl [options]");
             w.WriteLine("       SideBrawl dress content/scenes/NAME.yaml [--seed N]   lay a stage's generated ground and junk into its file");
             w.WriteLine();
-            foreach (var (flag, value, help) in flags)
+            void Line(string flag, string value, string help)
             {
                 var left = value.Length == 0 ? flag : flag + " " + value;
                 w.WriteLine($"  {left,-28} {help}");
             }
+            foreach (var (flag, value, help) in flags) Line(flag, value, help);
+            w.WriteLine();
+            w.WriteLine("The game's own:");
+            foreach (var f in new GameOptions().Flags()) Line(f.Name, f.Value, f.Help);
+            w.WriteLine();
+            w.WriteLine("Without --frames a run goes on until the window is closed, Esc on the title, or Ctrl+C.");
             return w.ToString();
         }
     }
@@ -85,6 +109,7 @@ public static class CommandLine
     public static Options Parse(IReadOnlyList<string> args, IReadOnlyCollection<string>? driverNames = null)
     {
         var o = new Options();
+        var gameFlags = o.Game.Flags();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
@@ -98,7 +123,8 @@ public static class CommandLine
             if (arg is "-h") arg = "--help";
             if (!arg.StartsWith("--", StringComparison.Ordinal))
                 throw new UsageException($"unexpected argument '{args[i]}'");
-            if (Array.FindIndex(flags, f => f.Flag == arg) < 0)
+            var gameFlag = FindFlag(gameFlags, arg);
+            if (Array.FindIndex(flags, f => f.Flag == arg) < 0 && gameFlag is null)
                 throw new UsageException($"unknown flag '{arg}'");
             if (!seen.Add(arg))
                 throw new UsageException($"{arg} is given twice");
@@ -114,6 +140,15 @@ public static class CommandLine
             void NoValue()
             {
                 if (inline is not null) throw new UsageException($"{arg} takes no value");
+            }
+
+            if (gameFlag is not null)
+            {
+                string? value = null;
+                if (gameFlag.Value.Length == 0) NoValue();
+                else value = Value($"a value ({gameFlag.Value})");
+                o.ReadGameFlag(arg, value);
+                continue;
             }
 
             switch (arg)
@@ -150,14 +185,12 @@ public static class CommandLine
                     break;
                 case "--report": o.Report = Value("a file name"); break;
                 case "--data-dir": o.DataDir = Value("a directory"); break;
-                case "--class":
-                    var cls = Value("Knight or Berserker");
-                    o.HeroClass = cls.Equals("Knight", StringComparison.OrdinalIgnoreCase) ? "Knight"
-                        : cls.Equals("Berserker", StringComparison.OrdinalIgnoreCase) ? "Berserker"
-                        : throw new UsageException($"--class must be Knight or Berserker, not '{cls}'");
+                case "--content":
+                    o.Content = Value("a content folder");
+                    if (!Directory.Exists(o.Content)) throw new UsageException($"--content: no folder '{o.Content}'");
+                    if (!Directory.Exists(Path.Combine(o.Content, "scenes")))
+                        throw new UsageException($"--content: '{o.Content}' has no scenes/ folder; name the game's content folder");
                     break;
-                case "--enemies": o.Enemies = Int(arg, Value("a number of enemies"), min: 0); break;
-                case "--god": NoValue(); o.God = true; break;
                 case "--font":
                     o.Font = Value("a font file");
                     if (!File.Exists(o.Font)) throw new UsageException($"--font: no file '{o.Font}'");
@@ -166,11 +199,6 @@ public static class CommandLine
                 case "--replay":
                     o.Replay = Value("a recorded control file");
                     if (!File.Exists(o.Replay)) throw new UsageException($"--replay: no file '{o.Replay}'");
-                    break;
-                case "--panel":
-                    var panel = Value("a panel name");
-                    o.Panel = panel.Length <= 32 && panel.All(char.IsAsciiLetterOrDigit) ? panel
-                        : throw new UsageException($"--panel: '{panel}' is not a panel name (letters and digits)");
                     break;
                 case "--ads":
                     var ads = Value("fill, fail or off");
@@ -195,6 +223,12 @@ public static class CommandLine
         if (o.Replay is not null && o.Record is not null && SamePath(o.Replay, o.Record))
             throw new UsageException("--record would overwrite the file given to --replay");
         return o;
+    }
+
+    static LaunchFlag? FindFlag(IReadOnlyList<LaunchFlag> list, string name)
+    {
+        foreach (var f in list) if (f.Name == name) return f;
+        return null;
     }
 
     static int Int(string flag, string text, int min)

@@ -11,6 +11,8 @@ namespace SideBrawl.Host;
 /// <c>moveX moveY flick held pressed back touchCount [id x y phase]...</c> (floats round-trip exactly).
 /// Between them, <c>cb FRAME TAG</c> lines say on which frame each piece of work handed over from another
 /// thread (an advertising callback) reached the main thread, so a replay delivers it on the same frame.
+/// A line counts once it has its newline, so a recording cut short by a crash or a kill loses at most the
+/// frame it was writing.
 /// </summary>
 public static class ControlLog
 {
@@ -20,9 +22,8 @@ public static class ControlLog
     {
         public string Scene { get; set; } = LaunchOptions.DefaultScene;
         public int Seed { get; set; } = 1;
-        public string? HeroClass { get; set; }
-        public int? Enemies { get; set; }
-        public bool God { get; set; }
+        /// <summary>The game's flags the run was started with, and their values (null for a flag without one).</summary>
+        public List<(string Flag, string? Value)> GameFlags { get; } = new();
         /// <summary>The simulated advertising network; recordings made before it had none.</summary>
         public AdMode Ads { get; set; } = AdMode.Off;
         public double AdFillRate { get; set; } = 1;
@@ -40,6 +41,8 @@ public static class ControlLog
         /// <summary>Handed-over work by the world frame it ran on, in the order it ran.</summary>
         public List<(int Frame, string Tag)> Callbacks { get; } = new();
         public int FrameCount => Controls.Count;
+        /// <summary>The file ended inside a frame's line (a run cut short); that frame was left out.</summary>
+        public bool Torn { get; set; }
 
         /// <summary>Fills the input of frame index <paramref name="frame"/>; past the end, no input.</summary>
         public void Apply(int frame, Input input)
@@ -52,12 +55,19 @@ public static class ControlLog
         }
     }
 
-    /// <summary>Writes frames as they happen, without allocating per frame.</summary>
+    /// <summary>
+    /// Writes frames as they happen, without allocating per frame. Each line goes out whole, and the file is
+    /// flushed every second of frames, so a run that is killed leaves a recording of nearly all of it.
+    /// </summary>
     public sealed class Writer : IDisposable
     {
+        const int FlushEveryFrames = 60;
+
         readonly StreamWriter writer;
         readonly char[] line = new char[256];
+        int unflushed;
 
+        /// <summary>Opens the file at once, so a path that cannot be written is known before the run.</summary>
         public Writer(string path, Header header)
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -66,11 +76,11 @@ public static class ControlLog
             writer.WriteLine(Magic);
             writer.WriteLine("scene " + header.Scene);
             writer.WriteLine("seed " + header.Seed.ToString(CultureInfo.InvariantCulture));
-            if (header.HeroClass is not null) writer.WriteLine("class " + header.HeroClass);
-            if (header.Enemies is { } n) writer.WriteLine("enemies " + n.ToString(CultureInfo.InvariantCulture));
-            if (header.God) writer.WriteLine("god");
+            foreach (var (flag, value) in header.GameFlags)
+                writer.WriteLine(value is null ? "flag " + flag : "flag " + flag + " " + value);
             writer.WriteLine("ads " + AdModeName(header.Ads) + " " + header.AdFillRate.ToString("R", CultureInfo.InvariantCulture));
             writer.WriteLine("frames");
+            writer.Flush();
         }
 
         /// <summary>Work from another thread ran on this world frame (written after the frame's controls).</summary>
@@ -97,8 +107,15 @@ public static class ControlLog
                 var t = input.Touches[i];
                 Int(t.id, ref n); Float(t.position.X, ref n); Float(t.position.Y, ref n); Int((int)t.phase, ref n);
             }
-            writer.Write(line, 0, n - 1);   // drop the trailing space
-            writer.Write('\n');
+            line[n - 1] = '\n';   // over the trailing space
+            writer.Write(line, 0, n);
+            if (++unflushed >= FlushEveryFrames) Flush();
+        }
+
+        public void Flush()
+        {
+            writer.Flush();
+            unflushed = 0;
         }
 
         void Float(float v, ref int n)
@@ -118,72 +135,100 @@ public static class ControlLog
         public void Dispose() => writer.Dispose();
     }
 
-    /// <summary>Reads a recording; a bad file throws <see cref="FormatException"/> naming the line.</summary>
+    /// <summary>
+    /// Reads a recording; a bad file throws <see cref="FormatException"/> naming the line. A last line without its
+    /// newline is a frame the run did not finish writing: it is left out and <see cref="Recording.Torn"/> says so.
+    /// </summary>
     public static Recording Read(string path)
     {
         var rec = new Recording();
-        using var reader = new StreamReader(path);
-        int lineNo = 0;
-        string? text = reader.ReadLine(); lineNo++;
-        if (text != Magic) throw new FormatException($"{path}:1: not a control recording (expected '{Magic}')");
+        var text = File.ReadAllText(path);
+        int firstEnd = text.IndexOf('\n');
+        var first = firstEnd < 0 ? text : text[..firstEnd];
+        // A file cut inside the first line may still be a recording's beginning.
+        if (first != Magic && !(firstEnd < 0 && Magic.StartsWith(first, StringComparison.Ordinal)))
+            throw new FormatException($"{path}:1: not a control recording (expected '{Magic}')");
+        int lineNo = 0, at = 0;
         bool inFrames = false;
-        while ((text = reader.ReadLine()) is not null)
+        while (at < text.Length)
         {
+            int end = text.IndexOf('\n', at);
+            if (end < 0)
+            {
+                // Cut inside a frame's line: only that frame is lost. Cut inside the header: no recording yet.
+                rec.Torn = inFrames;
+                break;
+            }
+            var line = text[at..end];
+            at = end + 1;
             lineNo++;
-            if (text.Length == 0) continue;
-            if (!inFrames)
-            {
-                var parts = text.Split(' ', 2);
-                switch (parts[0])
-                {
-                    case "scene" when parts.Length == 2: rec.Header.Scene = parts[1]; break;
-                    case "seed" when parts.Length == 2: rec.Header.Seed = ParseInt(parts[1], path, lineNo); break;
-                    case "class" when parts.Length == 2: rec.Header.HeroClass = parts[1]; break;
-                    case "enemies" when parts.Length == 2: rec.Header.Enemies = ParseInt(parts[1], path, lineNo); break;
-                    case "god": rec.Header.God = true; break;
-                    case "ads" when parts.Length == 2: ReadAds(rec.Header, parts[1], path, lineNo); break;
-                    case "frames": inFrames = true; break;
-                    default: throw new FormatException($"{path}:{lineNo}: unknown header line '{text}'");
-                }
-                continue;
-            }
-            if (text.StartsWith("cb ", StringComparison.Ordinal))
-            {
-                var cb = text.Split(' ', 3);
-                if (cb.Length != 3) throw new FormatException($"{path}:{lineNo}: a callback line is 'cb FRAME TAG'");
-                rec.Callbacks.Add((ParseInt(cb[1], path, lineNo), cb[2]));
-                continue;
-            }
-            var f = text.Split(' ');
-            if (f.Length < 7) throw new FormatException($"{path}:{lineNo}: a frame needs at least 7 values");
-            var state = new ControlState
-            {
-                move = new Vector2(ParseFloat(f[0], path, lineNo), ParseFloat(f[1], path, lineNo)),
-                flick = Math.Sign(ParseInt(f[2], path, lineNo)),
-                held = (ControlButton)ParseInt(f[3], path, lineNo) & ControlState.AllButtons,
-                pressed = (ControlButton)ParseInt(f[4], path, lineNo) & ControlState.AllButtons,
-            };
-            int touches = ParseInt(f[6], path, lineNo);
-            if (touches < 0 || f.Length != 7 + 4 * touches)
-                throw new FormatException($"{path}:{lineNo}: {touches} touches need {7 + 4 * Math.Max(0, touches)} values, found {f.Length}");
-            for (int i = 0; i < touches; i++)
-            {
-                int b = 7 + 4 * i;
-                int phase = ParseInt(f[b + 3], path, lineNo);
-                if (phase < 0 || phase > (int)TouchPhase.Cancelled) throw new FormatException($"{path}:{lineNo}: bad touch phase {phase}");
-                rec.TouchList.Add(new Touch
-                {
-                    id = ParseInt(f[b], path, lineNo),
-                    position = new Vector2(ParseFloat(f[b + 1], path, lineNo), ParseFloat(f[b + 2], path, lineNo)),
-                    phase = (TouchPhase)phase,
-                });
-            }
-            rec.Controls.Add(state);
-            rec.Back.Add(ParseInt(f[5], path, lineNo) != 0);
-            rec.TouchStart.Add(rec.TouchList.Count);
+            if (lineNo == 1 || line.Length == 0) continue;
+            if (inFrames) ReadFrame(rec, line, path, lineNo);
+            else inFrames = ReadHeader(rec.Header, line, path, lineNo);
         }
-        if (!inFrames) throw new FormatException($"{path}: no 'frames' line");
+        if (!inFrames) throw new FormatException($"{path}: no 'frames' line (the recording ends inside its header)");
         return rec;
+    }
+
+    /// <summary>One header line; true for the line that starts the frames.</summary>
+    static bool ReadHeader(Header header, string text, string path, int lineNo)
+    {
+        var parts = text.Split(' ', 2);
+        switch (parts[0])
+        {
+            case "scene" when parts.Length == 2: header.Scene = parts[1]; break;
+            case "seed" when parts.Length == 2: header.Seed = ParseInt(parts[1], path, lineNo); break;
+            case "flag" when parts.Length == 2:
+                var flag = parts[1].Split(' ', 2);
+                header.GameFlags.Add((flag[0], flag.Length == 2 ? flag[1] : null));
+                break;
+            // Recordings from before the game's flags were kept by name.
+            case "class" when parts.Length == 2: header.GameFlags.Add(("--class", parts[1])); break;
+            case "enemies" when parts.Length == 2: header.GameFlags.Add(("--enemies", parts[1])); break;
+            case "god": header.GameFlags.Add(("--god", null)); break;
+            case "ads" when parts.Length == 2: ReadAds(header, parts[1], path, lineNo); break;
+            case "frames": return true;
+            default: throw new FormatException($"{path}:{lineNo}: unknown header line '{text}'");
+        }
+        return false;
+    }
+
+    static void ReadFrame(Recording rec, string text, string path, int lineNo)
+    {
+        if (text.StartsWith("cb ", StringComparison.Ordinal))
+        {
+            var cb = text.Split(' ', 3);
+            if (cb.Length != 3) throw new FormatException($"{path}:{lineNo}: a callback line is 'cb FRAME TAG'");
+            rec.Callbacks.Add((ParseInt(cb[1], path, lineNo), cb[2]));
+            return;
+        }
+        var f = text.Split(' ');
+        if (f.Length < 7) throw new FormatException($"{path}:{lineNo}: a frame needs at least 7 values");
+        var state = new ControlState
+        {
+            move = new Vector2(ParseFloat(f[0], path, lineNo), ParseFloat(f[1], path, lineNo)),
+            flick = Math.Sign(ParseInt(f[2], path, lineNo)),
+            held = (ControlButton)ParseInt(f[3], path, lineNo) & ControlState.AllButtons,
+            pressed = (ControlButton)ParseInt(f[4], path, lineNo) & ControlState.AllButtons,
+        };
+        int touches = ParseInt(f[6], path, lineNo);
+        if (touches < 0 || f.Length != 7 + 4 * touches)
+            throw new FormatException($"{path}:{lineNo}: {touches} touches need {7 + 4 * Math.Max(0, touches)} values, found {f.Length}");
+        for (int i = 0; i < touches; i++)
+        {
+            int b = 7 + 4 * i;
+            int phase = ParseInt(f[b + 3], path, lineNo);
+            if (phase < 0 || phase > (int)TouchPhase.Cancelled) throw new FormatException($"{path}:{lineNo}: bad touch phase {phase}");
+            rec.TouchList.Add(new Touch
+            {
+                id = ParseInt(f[b], path, lineNo),
+                position = new Vector2(ParseFloat(f[b + 1], path, lineNo), ParseFloat(f[b + 2], path, lineNo)),
+                phase = (TouchPhase)phase,
+            });
+        }
+        rec.Controls.Add(state);
+        rec.Back.Add(ParseInt(f[5], path, lineNo) != 0);
+        rec.TouchStart.Add(rec.TouchList.Count);
     }
 
     static string AdModeName(AdMode mode) => mode switch { AdMode.Fill => "fill", AdMode.Fail => "fail", _ => "off" };

@@ -61,7 +61,8 @@ public sealed unsafe class FontAtlas : IDisposable
     Font font;
     bool loaded;
 
-    public FontAtlas(string? path, Log log)
+    /// <summary>Loads the font file; when it cannot be read or loaded, <see cref="Problem"/> says why and the built-in font stands in.</summary>
+    public FontAtlas(string? path)
     {
         if (path is not null)
         {
@@ -72,15 +73,16 @@ public sealed unsafe class FontAtlas : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Warn($"cannot read the font {path} ({e.Message}); {FontFinder.InstallHint}");
+                Problem = $"cannot read the font {path} ({e.Message})";
             }
         }
         HasTrueType = fileData is not null;
         Rebuild();
-        if (fileData is not null && !HasTrueType) log.Warn($"the font {path} could not be loaded; Latin text only. {FontFinder.InstallHint}");
+        if (fileData is not null && !HasTrueType) Problem = $"the font {path} could not be loaded";
     }
 
     public bool HasTrueType { get; private set; }
+    public string? Problem { get; }
     /// <summary>How many times the atlas was made; grows only with the set of characters.</summary>
     public int Builds { get; private set; }
     public Font Font => font;

@@ -13,15 +13,15 @@ public sealed class HostSettingsStore : ISettingsStore
 {
     readonly Settings settings;
     readonly string path;
-    readonly Action<string> warn;
+    readonly Log log;
     readonly AudioSystem? audio;
     bool gamepad;
 
-    public HostSettingsStore(Settings settings, string path, Action<string> warn, AudioSystem? audio)
+    public HostSettingsStore(Settings settings, string path, Log log, AudioSystem? audio)
     {
         this.settings = settings;
         this.path = path;
-        this.warn = warn;
+        this.log = log;
         this.audio = audio;
         ApplyVolumes();
     }
@@ -175,8 +175,8 @@ public sealed class HostSettingsStore : ISettingsStore
         Save();
     }
 
-    void Save() => settings.TrySave(path, warn);
+    void Save() => settings.TrySave(path, log);
 
     void RaiseBindings() =>
-        BindingsChanged?.Invoke(ControlBindings.From(settings.bindings.keys, settings.bindings.pad, warn));
+        BindingsChanged?.Invoke(ControlBindings.From(settings.bindings.keys, settings.bindings.pad, m => log.Warn(m)));
 }

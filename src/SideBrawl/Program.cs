@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using SideBrawl.Engine;
 using SideBrawl.Engine.Content;
+using SideBrawl.Game;
 
 namespace SideBrawl.Host;
 
@@ -32,16 +34,21 @@ public static class App
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
-        GameModules.Initialize();
+        GameModule.Register();
         if (args.Length > 0 && args[0] == DressVerb.Name) return DressVerb.Run(args[1..], stdout, stderr);
 
         Options options;
-        try { options = CommandLine.Parse(args, InputDrivers.Names); }
-        catch (UsageException e)
+        try
         {
-            stderr.WriteLine($"{Program.Name}: {e.Message} (see --help)");
-            return ExitUsage;
+            options = CommandLine.Parse(args, InputDrivers.Names);
+            if (!options.Help)
+            {
+                if (options.Report is { } report) OutputPaths.Check("--report", report);
+                if (options.Record is { } record) OutputPaths.Check("--record", record);
+                if (options.Screenshot is { } screenshot) OutputPaths.Check("--screenshot", screenshot);
+            }
         }
+        catch (UsageException e) { return Usage(stderr, e); }
         if (options.Help)
         {
             stdout.Write(CommandLine.HelpText);
@@ -53,14 +60,45 @@ public static class App
         var problems = paths.Ensure();
         using var fileSink = new FileLogSink(paths.LogFile);
         LastResortLog = fileSink;
-        var sinks = new ILogSink[] { stderrSink, fileSink };
-        void Warn(string message)
+        var notices = new ScreenNotices(paths.LogFile);
+        var sinks = new ILogSink[] { stderrSink, fileSink, notices };
+        var log = new Log();
+        foreach (var sink in sinks) log.AddSink(sink);
+        foreach (var p in problems) log.Notice("설정 폴더를 만들 수 없어 저장되지 않습니다", "The config folder cannot be made; nothing will be saved", p);
+        try
         {
-            foreach (var s in sinks) s.Write(LogLevel.Warning, message);
+            return RunWith(options, paths, sinks, log, notices, stderr);
         }
-        foreach (var p in problems) Warn(p);
+        catch (Exception e)
+        {
+            // While the log file is still open: the player sees one line, the log keeps the trace.
+            stderr.WriteLine($"{Program.Name}: unexpected error: {e.GetType().Name}: {e.Message} (the trace is in {paths.LogFile})");
+            fileSink.Write(LogLevel.Error, $"unexpected error: {e}");
+            return ExitFailure;
+        }
+        finally
+        {
+            LastResortLog = null;
+        }
+    }
 
-        var settings = Settings.Load(paths.SettingsFile, Warn);
+    static int Usage(TextWriter stderr, UsageException e)
+    {
+        stderr.WriteLine($"{Program.Name}: {e.Message} (see --help)");
+        return ExitUsage;
+    }
+
+    /// <summary>A line the player must see before the game gives up: on stderr and in the log, for a game started from a desktop.</summary>
+    static int Fail(TextWriter stderr, ILogSink[] sinks, string message)
+    {
+        stderr.WriteLine($"{Program.Name}: {message}");
+        foreach (var sink in sinks) if (sink is FileLogSink) sink.Write(LogLevel.Error, message);
+        return ExitFailure;
+    }
+
+    static int RunWith(Options options, DataPaths paths, ILogSink[] sinks, Log log, ScreenNotices notices, TextWriter stderr)
+    {
+        var settings = Settings.Load(paths.SettingsFile, log);
         options.Language ??= settings.language;
 
         ControlLog.Recording? replay = null;
@@ -69,68 +107,52 @@ public static class App
             try { replay = ControlLog.Read(replayPath); }
             catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
             {
-                stderr.WriteLine($"{Program.Name}: --replay: {e.Message}");
-                return ExitFailure;
+                return Fail(stderr, sinks, $"--replay: {e.Message}");
             }
+            if (replay.Torn)
+                log.Warn($"--replay: {replayPath} ends inside a frame (the run was cut short); playing its {replay.FrameCount} whole frames");
         }
 
-        if (!options.Headless && DisplayProblem() is { } noDisplay)
-        {
-            stderr.WriteLine($"{Program.Name}: {noDisplay}");
-            return ExitFailure;
-        }
+        if (!options.Headless && DisplayProblem() is { } noDisplay) return Fail(stderr, sinks, noDisplay);
 
         ContentLibrary scenes;
-        try { scenes = SceneLoaders.Create(); }
-        catch (ContentException e)
-        {
-            stderr.WriteLine($"{Program.Name}: {e.Message}");
-            return ExitFailure;
-        }
+        try { scenes = SceneLoaders.Create(options.Content); }
+        catch (ContentException e) { return Fail(stderr, sinks, e.Message); }
+
+        if (!scenes.HasScene(options.Scene) && !(replay is not null && !options.SceneGiven))
+            return Usage(stderr, new UsageException($"--scene: no scene '{options.Scene}' in {scenes.Root} (scenes: {string.Join(", ", scenes.SceneNames())})"));
 
         Session session;
         try { session = new Session(options, scenes, replay, sinks, paths.ConfigDir, settings.ads); }
-        catch (SceneLoadException e)
-        {
-            stderr.WriteLine($"{Program.Name}: {e.Message}");
-            return ExitFailure;
-        }
-        catch (UsageException e)
-        {
-            stderr.WriteLine($"{Program.Name}: {e.Message} (see --help)");
-            return ExitUsage;
-        }
-        catch (IOException e)
-        {
-            stderr.WriteLine($"{Program.Name}: {e.Message}");
-            return ExitFailure;
-        }
+        catch (SceneLoadException e) { return Fail(stderr, sinks, e.Message); }
+        catch (UsageException e) { return Usage(stderr, e); }
 
         using (session)
         {
             session.ApplyVolumes(settings.volume);
-            // Ctrl+C ends the run like --frames would: the report still comes out.
-            bool interrupted = false;
-            ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
-            Console.CancelKeyPress += onCancel;
+            using var stop = new StopSignals();
             int code = ExitOk;
             try
             {
-                if (options.Headless) session.RunHeadless(() => interrupted);
-                else code = WindowHost.Run(session, settings, paths, sinks, () => interrupted);
+                if (options.Headless) session.RunHeadless(() => stop.Requested);
+                else code = WindowHost.Run(session, settings, paths, notices, () => stop.Requested);
             }
-            finally
+            catch (Exception e)
             {
-                Console.CancelKeyPress -= onCancel;
+                // A crash still leaves what a run leaves: the recording so far and a report that counts it.
+                stderr.WriteLine($"{Program.Name}: unexpected error: {e.GetType().Name}: {e.Message} (the trace is in {paths.LogFile})");
+                foreach (var sink in sinks) if (sink is FileLogSink) sink.Write(LogLevel.Error, $"unexpected error: {e}");
+                session.World.ReportException(session, "the host's loop", e);
+                code = ExitFailure;
             }
+            session.FlushRecording();
 
             if (options.Report is { } report)
             {
                 try { session.WriteReport(report, windowed: !options.Headless); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    stderr.WriteLine($"{Program.Name}: cannot write the report {report}: {e.Message}");
-                    return ExitFailure;
+                    return Fail(stderr, sinks, $"--report: cannot write {report}: {e.Message}");
                 }
             }
             return code;
@@ -182,8 +204,59 @@ static unsafe class XDisplay
     }
 }
 
-/// <summary>Scenes come from the content folder beside the program (content/scenes/NAME.yaml).</summary>
+/// <summary>
+/// Scenes come from the content folder (content/scenes/NAME.yaml): the one --content names; else, for a program
+/// built inside the source tree, the tree's own (so an edit shows without a build); else the copy beside the
+/// program, which is what a published game has.
+/// </summary>
 public static class SceneLoaders
 {
-    public static ContentLibrary Create() => WorldBuilder.ProgramContent();
+    public const string SolutionFile = "SideBrawl.sln";
+
+    public static ContentLibrary Create(string? contentFolder = null) =>
+        WorldBuilder.ProgramContent(root: contentFolder ?? Find(AppContext.BaseDirectory));
+
+    public static string Find(string programFolder)
+    {
+        for (var dir = new DirectoryInfo(Path.GetFullPath(programFolder)); dir is not null; dir = dir.Parent)
+        {
+            var tree = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(dir.FullName, SolutionFile)) && Directory.Exists(tree)) return tree;
+        }
+        return ContentLibrary.FindContentRoot(programFolder);
+    }
+}
+
+/// <summary>
+/// Ctrl+C, SIGTERM and SIGHUP end the run as --frames would, so the report and the recording still come out.
+/// A second signal of the same kind is not held back: the process ends at once.
+/// </summary>
+public sealed class StopSignals : IDisposable
+{
+    readonly List<PosixSignalRegistration> registrations = new();
+    volatile bool requested;
+
+    public StopSignals()
+    {
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            try { registrations.Add(PosixSignalRegistration.Create(signal, OnSignal)); }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { }
+        }
+    }
+
+    public bool Requested => requested;
+
+    void OnSignal(PosixSignalContext context)
+    {
+        if (requested) return;   // asked twice: let it go through
+        requested = true;
+        context.Cancel = true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in registrations) r.Dispose();
+        registrations.Clear();
+    }
 }

@@ -33,67 +33,76 @@ public sealed class Session : IDisposable
             var h = replay.Header;
             if (!options.SceneGiven) options.Scene = h.Scene;
             if (!options.SeedGiven) options.Seed = h.Seed;
-            options.HeroClass ??= h.HeroClass;
-            options.Enemies ??= h.Enemies;
-            options.God |= h.God;
+            foreach (var (flag, value) in h.GameFlags)
+                if (!options.GameFlagGiven(flag)) options.ReadGameFlag(flag, value);
             if (!options.AdsGiven) options.Ads = h.Ads;
             adSettings.fillRate = h.AdFillRate;
+        }
+
+        if (options.Record is { } path)
+        {
+            var header = new ControlLog.Header { Scene = options.Scene, Seed = options.Seed, Ads = options.Ads, AdFillRate = adSettings.fillRate };
+            header.GameFlags.AddRange(options.GameFlags);
+            try { recorder = new ControlLog.Writer(path, header); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new UsageException($"--record: cannot write {path}: {e.Message}");
+            }
         }
 
         var launch = new LaunchOptions
         {
             Scene = options.Scene,
             Seed = options.Seed,
-            HeroClass = options.HeroClass,
-            Enemies = options.Enemies,
-            God = options.God,
             Autoplay = options.Autoplay,
             Headless = options.Headless,
             ConfigDirectory = configDirectory,
-            Panel = options.Panel,
+            Game = options.Game,
             Ads = options.Ads,
             AdSettings = adSettings,
         };
-        // In a window the network calls back from a timer thread, at real times; headless and replayed runs count frames.
-        var adTimer = options.Ads != AdMode.Off && !options.Headless && replay is null ? new AdTimerThread() : null;
-        try { World = WorldBuilder.Create(launch, logSinks, content, adTimer); }
-        catch (ContentException e) { adTimer?.Dispose(); throw new SceneLoadException(e.Message, e); }
-        if (adTimer is not null)
+        try
         {
-            var world = World;
-            adTimer.Failed = e => world.MainThread.Post("ad timer fault", () => world.ReportException(adTimer, "ad timer", e));
-        }
-        if (replay is not null)
-        {
-            // The recording says on which frame each callback arrived; the network posts at once and the queue holds them.
-            if (World.Ads is SimulatedAdNetwork network) network.Timing = AdTiming.Replay;
-            World.MainThread.FollowSchedule(replay.Callbacks);
-        }
-        if (options.Language is not null) World.Device.Language = options.Language;
-
-        int capacity = options.Frames ?? (replay?.FrameCount is > 0 and var n ? n : 1 << 18);
-        Stats = new RunStats(Math.Min(capacity, 1 << 20));
-
-        try { World.LoadSceneNow(options.Scene); }
-        catch (Exception e)
-        {
-            World.Dispose();
-            throw new SceneLoadException($"cannot load scene '{options.Scene}': {e.Message}", e);
-        }
-
-        if (options.Autoplay is { } name)
-            driver = InputDrivers.Create(name, new InputDriverContext(World, options.Seed))
-                ?? throw new UsageException($"--autoplay: no driver named '{name}'");
-
-        if (options.Record is { } path)
-        {
-            recorder = new ControlLog.Writer(path, new ControlLog.Header
+            // In a window the network calls back from a timer thread, at real times; headless and replayed runs count frames.
+            var adTimer = options.Ads != AdMode.Off && !options.Headless && replay is null ? new AdTimerThread() : null;
+            try { World = WorldBuilder.Create(launch, logSinks, content, adTimer); }
+            catch (ContentException e) { adTimer?.Dispose(); throw new SceneLoadException(e.Message, e); }
+            if (adTimer is not null)
             {
-                Scene = options.Scene, Seed = options.Seed, HeroClass = options.HeroClass, Enemies = options.Enemies, God = options.God,
-                Ads = options.Ads, AdFillRate = adSettings.fillRate,
-            });
-            var writer = recorder;
-            World.MainThread.Delivered = (frame, tag) => writer.WriteCallback(frame, tag);
+                var world = World;
+                adTimer.Failed = e => world.MainThread.Post("ad timer fault", () => world.ReportException(adTimer, "ad timer", e));
+            }
+            if (replay is not null)
+            {
+                // The recording says on which frame each callback arrived; the network posts at once and the queue holds them.
+                if (World.Ads is SimulatedAdNetwork network) network.Timing = AdTiming.Replay;
+                World.MainThread.FollowSchedule(replay.Callbacks);
+            }
+            if (recorder is not null)
+            {
+                var writer = recorder;
+                World.MainThread.Delivered = (frame, tag) => writer.WriteCallback(frame, tag);
+            }
+            if (options.Language is not null) World.Device.Language = options.Language;
+
+            int capacity = options.Frames ?? (replay?.FrameCount is > 0 and var n ? n : 1 << 18);
+            Stats = new RunStats(Math.Min(capacity, 1 << 20));
+
+            try { World.LoadSceneNow(options.Scene); }
+            catch (Exception e)
+            {
+                World.Dispose();
+                throw new SceneLoadException($"cannot load scene '{options.Scene}': {e.Message}", e);
+            }
+
+            if (options.Autoplay is { } name)
+                driver = InputDrivers.Create(name, new InputDriverContext(World, options.Seed))
+                    ?? throw new UsageException($"--autoplay: no driver named '{name}'");
+        }
+        catch
+        {
+            recorder?.Dispose();
+            throw;
         }
     }
 
@@ -149,15 +158,27 @@ public sealed class Session : IDisposable
         }
     }
 
+    /// <summary>Written beside the target and renamed over it, so a reader never sees half a report.</summary>
     public void WriteReport(string path, bool windowed)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var temp = full + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-            Stats.WriteReport(stream, World, Options.Scene, Options.Seed, windowed);
-        File.Move(temp, full, overwrite: true);
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+                Stats.WriteReport(stream, World, Options.Scene, Options.Seed, windowed);
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            OutputPaths.TryDelete(temp);
+            throw;
+        }
     }
+
+    /// <summary>What is recorded so far goes to the disk (a crash or a kill is coming).</summary>
+    public void FlushRecording() => recorder?.Flush();
 
     public void Dispose()
     {

@@ -50,10 +50,11 @@ public sealed class Settings
 
     /// <summary>
     /// Reads the file; a missing one gives defaults (written out for the player to edit), a broken one is kept
-    /// aside as .bak and gives defaults with one warning.
+    /// aside as .bak (an older .bak moves to .bak.N, as the preferences' do) and gives defaults with one notice.
     /// </summary>
-    public static Settings Load(string path, Action<string> warn)
+    public static Settings Load(string path, Log log)
     {
+        AtomicFile.DeleteStaleTemporary(path);
         Settings? settings = null;
         string? problem = null;
         if (File.Exists(path))
@@ -63,35 +64,37 @@ public sealed class Settings
                 settings = JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), json);
                 if (settings is null) problem = "it is empty";
             }
-            catch (JsonException e) { problem = $"line {(e.LineNumber ?? 0) + 1}: {FirstLine(e.Message)}"; }
+            catch (JsonException e) { problem = $"line {(e.LineNumber ?? 0) + 1}: {e.Message}"; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                warn($"cannot read the settings file {path} ({e.Message}); using the defaults");
+                log.Notice("설정 파일을 읽을 수 없어 기본 설정을 씁니다", "The settings file cannot be read; using the defaults",
+                    $"cannot read the settings file {path} ({e.Message}); using the defaults");
                 return new Settings();
             }
             if (problem is not null)
             {
-                var backup = path + ".bak";
-                try { File.Move(path, backup, overwrite: true); }
+                string backup;
+                try { backup = Backups.MoveAside(path); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { backup = "(could not be moved: " + e.Message + ")"; }
-                warn($"the settings file {path} is broken ({problem}); kept it as {backup} and using the defaults");
+                log.Notice("설정 파일이 망가져 따로 두고 기본 설정을 씁니다", "The settings file was broken; it was set aside and the defaults are used",
+                    $"the settings file {path} is broken ({problem}); kept it as {backup} and using the defaults");
                 settings = null;
             }
         }
 
         bool fresh = settings is null;
         settings ??= new Settings();
-        settings.Normalize(warn);
-        if (fresh) settings.TrySave(path, warn);
+        settings.Normalize(m => log.Warn(m));
+        if (fresh) settings.TrySave(path, log);
         return settings;
     }
 
-    public void TrySave(string path, Action<string> warn)
+    public void TrySave(string path, Log log)
     {
         try { AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, json)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            warn($"cannot write the settings file {path} ({e.Message})");
+            log.Notice("설정을 저장할 수 없습니다", "Settings cannot be saved", $"cannot write the settings file {path} ({e.Message})");
         }
     }
 
@@ -158,12 +161,6 @@ public sealed class Settings
     };
 
     static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
-
-    static string FirstLine(string message)
-    {
-        int cut = message.IndexOf('.');
-        return cut > 0 ? message[..cut] : message;
-    }
 }
 
 public static class AtomicFile
@@ -173,7 +170,7 @@ public static class AtomicFile
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(path) + ".tmp");
+        var temp = TemporaryOf(path);
         using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
         using (var writer = new StreamWriter(stream))
         {
@@ -183,4 +180,10 @@ public static class AtomicFile
         }
         File.Move(temp, path, overwrite: true);
     }
+
+    static string TemporaryOf(string path) =>
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "." + Path.GetFileName(path) + ".tmp");
+
+    /// <summary>The temporary file a write cut short by a crash left beside the target.</summary>
+    public static void DeleteStaleTemporary(string path) => Backups.DeleteStale(new[] { TemporaryOf(path) });
 }

@@ -18,7 +18,7 @@ public static class WindowHost
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const string Title = "SideBrawl";
 
-    public static int Run(Session session, Settings settings, DataPaths paths, ILogSink[] sinks, Func<bool> stop)
+    public static int Run(Session session, Settings settings, DataPaths paths, ScreenNotices notices, Func<bool> stop)
     {
         var options = session.Options;
         var world = session.World;
@@ -41,15 +41,12 @@ public static class WindowHost
 
             var bindings = ControlBindings.From(settings.bindings.keys, settings.bindings.pad, m => log.Warn(m));
             var input = new RaylibInput(bindings);
-            var store = new HostSettingsStore(settings, paths.SettingsFile, m => log.Warn(m), world.GetSystem<AudioSystem>());
+            var store = new HostSettingsStore(settings, paths.SettingsFile, log, world.GetSystem<AudioSystem>());
             store.BindingsChanged += b => input.Mapper.Bindings = b;
             world.Settings = store;
             var overlay = new DebugOverlay();
             using var renderer = new Renderer();
-            var (fontPath, fontSource, fontProblem) = FontFinder.Find(options.Font, settings.fontPath);
-            if (fontProblem is not null) log.Warn(fontProblem);
-            else log.Debug($"interface font {fontPath} ({fontSource})");
-            using var fonts = new FontAtlas(fontPath, log);
+            using var fonts = OpenFonts(options.Font, settings.fontPath, log);
             var ui = world.GetSystem<UiSystem>();
             if (ui is not null) ui.TextMeasurer = new FontTextMeasurer(fonts);
             var uiRenderer = new UiRenderer(fonts);
@@ -114,6 +111,7 @@ public static class WindowHost
                 if (ui is not null) uiRenderer.Draw(ui);
                 long u1 = Stopwatch.GetTimestamp();
                 overlay.Draw(world, renderer.DrawnPrimitives);
+                notices.Draw(fonts, world.Device.IsKorean, seconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (finishing && options.Screenshot is { } file) screenshotTaken = Screenshot(file);
                 Raylib.EndDrawing();
                 long d1 = Stopwatch.GetTimestamp();
@@ -130,6 +128,8 @@ public static class WindowHost
                 renderer.DrawWorld(world);
                 if (ui is not null) uiRenderer.Draw(ui);
                 overlay.Draw(world, renderer.DrawnPrimitives);
+                notices.Draw(fonts, world.Device.IsKorean, (Stopwatch.GetTimestamp() - started) / (double)Stopwatch.Frequency,
+                    Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 screenshotTaken = Screenshot(shot);
                 Raylib.EndDrawing();
             }
@@ -139,6 +139,34 @@ public static class WindowHost
         {
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// The interface font, with one warning of our own when the one named or found cannot serve: a font that
+    /// does not load gives way to the installed Hangul font, and only with none does the notice say what to install.
+    /// </summary>
+    static FontAtlas OpenFonts(string? flag, string? setting, Log log)
+    {
+        var choice = FontFinder.Find(flag, setting);
+        var fonts = new FontAtlas(choice.Path);
+        var problem = choice.Problem;
+        if (fonts.Problem is { } failed)
+        {
+            fonts.Dispose();
+            choice = FontFinder.Find(null, null, exclude: choice.Path);
+            fonts = new FontAtlas(choice.Path);
+            problem = choice.Path is not null && fonts.HasTrueType ? $"{failed}; using {choice.Path} instead" : $"{failed}, and {choice.Problem ?? fonts.Problem}";
+        }
+        if (problem is null) log.Debug($"interface font {choice.Path} ({choice.Source})");
+        else if (fonts.HasTrueType && choice.Hangul)
+            log.Notice("지정한 글꼴을 쓸 수 없어 설치된 한글 글꼴을 씁니다", "The chosen font cannot be used; using the installed Hangul font", problem);
+        else
+        {
+            // Without a Hangul font a Korean line would show as boxes, so this one is in English either way.
+            const string noHangul = "No Hangul font: Korean text needs one (install fonts-nanum, or see the log)";
+            log.Notice(noHangul, noHangul, problem);
+        }
+        return fonts;
     }
 
     /// <summary>

@@ -13,10 +13,19 @@ public sealed class ContentDuplicateTests
     const int MinLines = 10;
 
     /// <summary>
-    /// The folders held to it. The rest joins as it is mended (galleries that copy the sandbox, fighters'
-    /// stat blocks, clips that copy shared poses): each folder added here must pass.
+    /// The folders held to it. The rest of the clips join as they are mended (the shared fighter clips and
+    /// the heroes' own, whose poses still repeat between them): each folder added here must pass.
     /// </summary>
-    static readonly string[] Covered = { "templates/areas", "templates/run" };
+    static readonly string[] Covered =
+    {
+        "templates", "ui", "scenes",
+        "animation/ui", "animation/camera", "animation/demo", "animation/ending", "animation/gallery", "animation/weapons",
+        "animation/archer", "animation/barbarian", "animation/brawler", "animation/caster", "animation/heavy",
+        "animation/jumper", "animation/kicker", "animation/shade",
+    };
+
+    /// <summary>Files left out by the start of their name: the stage scenes are being rebuilt.</summary>
+    static readonly string[] NotYet = { "scenes/Stage" };
 
     public readonly record struct Repeat(string FileA, int LineA, string FileB, int LineB, int Lines)
     {
@@ -76,7 +85,10 @@ public sealed class ContentDuplicateTests
         var files = new Dictionary<string, string>();
         foreach (var folder in Covered)
             foreach (var path in Directory.EnumerateFiles(Path.Combine(root, folder), "*.yaml", SearchOption.AllDirectories))
-                files[Path.GetRelativePath(root, path).Replace('\\', '/')] = File.ReadAllText(path);
+            {
+                var name = Path.GetRelativePath(root, path).Replace('\\', '/');
+                if (!NotYet.Any(name.StartsWith)) files[name] = File.ReadAllText(path);
+            }
         Assert.NotEmpty(files);
         var repeats = FindRepeats(files, MinLines);
         Assert.True(repeats.Count == 0, "repeated blocks (make a template, or a copy that says what differs):\n" + string.Join("\n", repeats));

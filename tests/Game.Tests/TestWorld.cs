@@ -14,6 +14,7 @@ sealed class TestWorld : IDisposable
 
     static ContentLibrary CreateContent()
     {
+        GameModule.Register();   // the bot and the other drivers
         var types = ComponentTypes.WithEngine();
         types.Register(typeof(Character).Assembly);
         return WorldBuilder.ProgramContent(types);

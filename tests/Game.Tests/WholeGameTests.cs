@@ -6,10 +6,10 @@ namespace SideBrawl.Game.Tests;
 /// <summary>Scenes run headless under the bot or seeded random input, as the host runs them.</summary>
 public class WholeGameTests
 {
-    public static World Run(string scene, string driverName, int seed, int frames, string? heroClass = null, AdMode ads = AdMode.Off,
+    public static World Run(string scene, string driverName, int seed, int frames, CharClass? heroClass = null, AdMode ads = AdMode.Off,
         Action<World>? eachFrame = null)
     {
-        var launch = new LaunchOptions { Seed = seed, Scene = scene, Headless = true, Autoplay = driverName, HeroClass = heroClass, Ads = ads };
+        var launch = new LaunchOptions { Seed = seed, Scene = scene, Headless = true, Autoplay = driverName, Game = new GameOptions { HeroClass = heroClass }, Ads = ads };
         var world = WorldBuilder.Create(launch, content: TestWorld.Content);
         world.LoadSceneNow(scene);
         var driver = InputDrivers.Create(driverName, new InputDriverContext(world, seed))
@@ -52,7 +52,7 @@ public class WholeGameTests
     [Fact]
     public void The_bot_is_registered_for_the_host()
     {
-        _ = typeof(PlayerBot);
+        GameModule.Register();
         Assert.True(InputDrivers.IsRegistered("bot"));
     }
 
@@ -62,21 +62,50 @@ public class WholeGameTests
         var cleared = new List<int>();
         foreach (var seed in new[] { 2, 3, 5 })
         {
-            using var world = Run("Sandbox", "bot", seed, 5 * 60 * 60, "Knight");
+            using var world = Run("Sandbox", "bot", seed, 5 * 60 * 60, CharClass.Knight);
             Assert.Equal(0, world.ExceptionCount);
             if (world.Report.TryGet("stageFinished", out var done) && (bool)done) cleared.Add(seed);
         }
         Assert.True(cleared.Count >= 2, $"cleared on seeds [{string.Join(", ", cleared)}] of 2, 3, 5");
     }
 
+    /// <summary>
+    /// A crate by the near kerb, a stride ahead (the hero already lined up with it along the street), on a street cleared of fights: the bot steps over in depth and
+    /// breaks it. It once took the long step in depth for a blocked walk and stepped back, again and again.
+    /// </summary>
+    [Fact]
+    public void The_bot_reaches_and_breaks_a_crate_by_the_kerb()
+    {
+        FieldObj? crate = null;
+        using var world = Run("Sandbox", "bot", 3, 900, CharClass.Knight, eachFrame: w =>
+        {
+            var hero = Player.instance;
+            if (crate is not null || !hero.Alive() || hero!.curState != Character.State.Normal) return;
+            var found = new List<SceneObject>();
+            foreach (var root in w.MainScene.Roots)
+            {
+                foreach (var area in root.GetAllInChildren<Area>()) found.Add(area.Owner);
+                foreach (var enemy in root.GetAllInChildren<Enemy>()) found.Add(enemy.Owner);
+                foreach (var prop in root.GetAllInChildren<FieldObj>()) found.Add(prop.Owner);
+            }
+            foreach (var obj in found) if (obj.Alive()) w.DestroyNow(obj);
+            var at = hero.Transform.Position with { X = hero.Transform.Position.X + 1.4f, Y = 0f, Z = -3f };
+            hero.Transform.Position = hero.Transform.Position with { Z = 0f };
+            crate = w.Instantiate(TestWorld.Content.LoadTemplate("props/crate"), at, System.Numerics.Quaternion.Identity).Get<FieldObj>();
+        });
+        Assert.Equal(0, world.ExceptionCount);
+        Assert.NotNull(crate);
+        Assert.True(!crate!.Alive() || crate.hp <= 0f, $"the crate by the kerb still stands with {crate.hp} hp at {crate.Transform.Position}, hero {Player.instance?.Transform.Position} {Player.instance?.curState}");
+    }
+
     [Fact]
     public void The_bot_revives_and_takes_the_shops_gold_through_videos_and_sees_an_interstitial_from_the_second_change_of_stage_on()
     {
-        using var world = Run(LaunchOptions.DefaultScene, "bot", 5, 40_000, ads: AdMode.Fill, eachFrame: OneDeath());
+        using var world = Run(LaunchOptions.DefaultScene, "bot", 5, 110_000, ads: AdMode.Fill, eachFrame: OneDeath());
         var report = world.Report;
         Assert.Equal(0, world.ExceptionCount);
-        Assert.True(report.TryGet("endingReached", out var ended) && (bool)ended);
-        Assert.Equal(4, report.GetNumber("adsInterstitial"));   // five changes of stage, the first without one
+        Assert.True(report.TryGet("endingReached", out var ended) && (bool)ended, $"the bot stopped at stage index {report.GetNumber("stageIndex")}");
+        Assert.Equal(10, report.GetNumber("adsInterstitial"));   // eleven changes of stage, the first without one
         Assert.True(report.GetNumber("revivesUsed") >= 1);
         // Every revival came from a watched video; the others paid the shop's gold.
         Assert.True(report.GetNumber("adsRewarded") > report.GetNumber("revivesUsed"));

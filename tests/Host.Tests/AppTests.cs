@@ -18,24 +18,32 @@ public class AppTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--no-such-flag")]
-    [InlineData("--frames")]
-    [InlineData("--headless --screenshot x.png")]
-    public void Bad_flags_give_one_stderr_line_and_code_2(string args)
+    [InlineData("--no-such-flag", "unknown flag")]
+    [InlineData("--frames", "--frames needs")]
+    [InlineData("--screenshot x.png", "--screenshot needs a window")]
+    [InlineData("--scene Nope", "--scene: no scene 'Nope'", "Sandbox, Select")]          // the scenes there are
+    [InlineData("--panel nope", "--panel: no panel 'nope'", "pause, settings")]           // and the panels
+    [InlineData("--enemies 100000", "--enemies: at most 200")]
+    [InlineData("--class Wizard", "--class must be Knight or Berserker")]
+    [InlineData("--report {blocked}/r.json", "--report: cannot write")]
+    [InlineData("--record {blocked}/r.controls", "--record: cannot write")]
+    [InlineData("--report {dir}", "--report: ", "is a folder")]
+    [InlineData("--content {dir}", "--content: ", "has no scenes/ folder")]
+    public void Bad_flags_give_one_stderr_line_naming_the_flag_and_code_2(string args, string message, string? also = null)
     {
-        var (code, _, err) = Run(args.Split(' '));
+        // A file where a folder should be: nothing can be written under it, whoever runs the tests.
+        var blocked = Path.Combine(dir, "blocked");
+        File.WriteAllText(blocked, "");
+        var line = args.Replace("{blocked}", blocked).Replace("{dir}", dir);
+        var (code, _, err) = Run([.. line.Split(' '), "--headless", "--frames", "5", "--data-dir", Path.Combine(dir, "data")]);
         Assert.Equal(2, code);
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
+        Assert.Contains(message, lines[0]);
+        if (also is not null) Assert.Contains(also, lines[0]);
         Assert.Contains("--help", lines[0]);
-    }
-
-    [Fact]
-    public void Unknown_scene_gives_its_error_and_code_1()
-    {
-        var (code, _, err) = Run("--headless", "--frames", "5", "--scene", "NoSuchScene", "--data-dir", dir);
-        Assert.Equal(1, code);
-        Assert.Contains("NoSuchScene", err);
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
+        Assert.False(File.Exists(Path.Combine(dir, "r.json")));
     }
 
     [Fact]

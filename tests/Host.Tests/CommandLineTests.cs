@@ -1,3 +1,5 @@
+using SideBrawl.Game;
+
 namespace SideBrawl.Host.Tests;
 
 public class CommandLineTests
@@ -25,7 +27,7 @@ public class CommandLineTests
                       "--class berserker --enemies 0 --god --record rec.txt --screenshot shot.png");
         Assert.Equal(("Play", "ko", -7, 240), (o.Scene, o.Language, o.Seed, o.Frames));
         Assert.Equal(("monkey", "r.json", "d"), (o.Autoplay, o.Report, o.DataDir));
-        Assert.Equal(("Berserker", 0, true), (o.HeroClass, o.Enemies, o.God));
+        Assert.Equal((CharClass.Berserker, 0, true), (o.Game.HeroClass, o.Game.Enemies, o.Game.God));
         Assert.Equal(("rec.txt", "shot.png"), (o.Record, o.Screenshot));
         Assert.True(o.SceneGiven && o.SeedGiven);
     }

@@ -22,7 +22,6 @@ public class ControlPathTests : IDisposable
 
         public Play()
         {
-            GameModules.Initialize();
             World = WorldBuilder.Create(new LaunchOptions(), null, TestContent.Library);
             World.GetSystem<Engine.Interface.UiSystem>()!.SetWindowSize(1280, 720);
             World.Instantiate(TestContent.Library.LoadTemplate("ui/play"));
@@ -82,10 +81,10 @@ public class ControlPathTests : IDisposable
     public void A_key_rebound_in_the_settings_drives_the_command_and_the_old_key_no_longer_does()
     {
         var file = Path.Combine(dir, "settings.json");
-        var warnings = new List<string>();
-        var settings = Settings.Load(file, warnings.Add);
+        var (log, warnings) = TestContent.MemoryLog();
+        var settings = Settings.Load(file, log);
         var mapper = new ControlMapper(ControlBindings.Defaults);
-        var store = new HostSettingsStore(settings, file, warnings.Add, null);
+        var store = new HostSettingsStore(settings, file, log, null);
         store.BindingsChanged += b => mapper.Bindings = b;
 
         store.BeginRebind(ControlAction.Attack);
@@ -94,7 +93,7 @@ public class ControlPathTests : IDisposable
         store.KeyPressed(KeyboardKey.Space);
         Assert.Null(store.Rebinding);
         Assert.Equal(new[] { "Space", "Z" }, store.KeyNames(ControlAction.Attack));
-        Assert.Equal(new[] { "Space", "Z" }, Settings.Load(file, warnings.Add).bindings.keys["attack"]);   // written through
+        Assert.Equal(new[] { "Space", "Z" }, Settings.Load(file, log).bindings.keys["attack"]);   // written through
 
         using (var play = new Play())
         {
@@ -113,15 +112,16 @@ public class ControlPathTests : IDisposable
         Assert.Equal(new[] { "K", "X" }, store.KeyNames(ControlAction.Jump));
         store.ResetBindings();
         Assert.Equal(new[] { "J", "Z" }, store.KeyNames(ControlAction.Attack));
-        Assert.Empty(warnings);
+        Assert.Empty(warnings.Lines);
     }
 
     [Fact]
     public void Volumes_window_mode_and_language_are_written_through_and_clamped()
     {
         var file = Path.Combine(dir, "settings.json");
-        var settings = Settings.Load(file, _ => { });
-        var store = new HostSettingsStore(settings, file, _ => { }, null);
+        var log = new Log();
+        var settings = Settings.Load(file, log);
+        var store = new HostSettingsStore(settings, file, log, null);
         int version = store.Version;
         store.MusicVolume = 3f;
         store.EffectsVolume = float.NaN;
@@ -129,7 +129,7 @@ public class ControlPathTests : IDisposable
         store.Language = "ko";
         store.Language = "fr";                         // not a language the game has: follow the system
         Assert.True(store.Version > version);
-        var back = Settings.Load(file, _ => { });
+        var back = Settings.Load(file, log);
         Assert.Equal(1f, back.volume.music);
         Assert.Equal(1f, back.volume.effects);
         Assert.True(back.fullscreen);

@@ -1,4 +1,5 @@
 using SideBrawl.Engine;
+using SideBrawl.Game;
 using SideBrawl.Engine.Ads;
 
 namespace SideBrawl.Host.Tests;
@@ -144,10 +145,11 @@ public class SessionTests : IDisposable
     [Fact]
     public void Launch_flags_reach_the_world_for_game_code()
     {
-        var options = new Options { Headless = true, Frames = 1, Language = "ko", HeroClass = "Berserker", Enemies = 12, God = true, Seed = 4 };
+        var options = CommandLine.Parse("--headless --frames 1 --lang ko --class berserker --enemies 12 --god --seed 4".Split(' '));
         using var session = new Session(options, TestContent.Library);
         var launch = session.World.Launch;
-        Assert.Equal(("Berserker", 12, true, 4, "First"), (launch.HeroClass, launch.Enemies, launch.God, launch.Seed, launch.Scene));
+        var game = GameOptions.Of(session.World);
+        Assert.Equal((CharClass.Berserker, 12, true, 4, "First"), (game.HeroClass, game.Enemies, game.God, launch.Seed, launch.Scene));
         Assert.True(session.World.Device.IsKorean);
         Assert.Equal(4, session.World.Random.Seed);
     }

@@ -5,7 +5,11 @@ namespace SideBrawl.Host.Tests;
 public class SettingsTests : IDisposable
 {
     readonly string dir = Directory.CreateTempSubdirectory("sidebrawl-settings").FullName;
-    readonly List<string> warnings = new();
+    readonly Log log = new();
+    readonly MemoryLogSink lines = new();
+    List<string> warnings => lines.Lines.ConvertAll(l => l.Message);
+
+    public SettingsTests() => log.AddSink(lines);
     string File_ => Path.Combine(dir, "settings.json");
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
@@ -13,12 +17,12 @@ public class SettingsTests : IDisposable
     [Fact]
     public void A_missing_file_gives_defaults_and_is_written_out()
     {
-        var s = Settings.Load(File_, warnings.Add);
+        var s = Settings.Load(File_, log);
         Assert.Empty(warnings);
         Assert.Equal(1f, s.volume.master);
         Assert.Equal(new[] { "J", "Z" }, s.bindings.keys["attack"]);
         Assert.True(File.Exists(File_));
-        Assert.Equal(0.8f, Settings.Load(File_, warnings.Add).volume.music);
+        Assert.Equal(0.8f, Settings.Load(File_, log).volume.music);
     }
 
     [Theory]
@@ -29,12 +33,36 @@ public class SettingsTests : IDisposable
     public void A_broken_file_is_kept_aside_with_one_warning(string text)
     {
         File.WriteAllText(File_, text);
-        var s = Settings.Load(File_, warnings.Add);
+        var s = Settings.Load(File_, log);
         Assert.Single(warnings);
         Assert.Contains(".bak", warnings[0]);
         Assert.Equal(text, File.ReadAllText(File_ + ".bak"));
         Assert.False(s.fullscreen);
         Assert.Equal(1f, s.volume.effects);
+    }
+
+    [Fact]
+    public void A_second_breakage_keeps_the_first_backup_and_the_message_is_whole()
+    {
+        File.WriteAllText(File_, "{ broken one");
+        Settings.Load(File_, log);
+        File.WriteAllText(File_, "{ broken two");
+        Settings.Load(File_, log);
+        Assert.Equal("{ broken one", File.ReadAllText(File_ + ".bak.1"));
+        Assert.Equal("{ broken two", File.ReadAllText(File_ + ".bak"));
+        // The parser's message runs past its first full stop (where it says where in the file).
+        Assert.All(warnings, w => Assert.Contains("LineNumber", w));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_crashed_write_is_cleaned()
+    {
+        var temp = Path.Combine(dir, ".settings.json.tmp");
+        File.WriteAllText(temp, "{ \"volume\": ");
+        File.SetLastWriteTimeUtc(temp, DateTime.UtcNow - Backups.StaleAfter - TimeSpan.FromMinutes(1));
+        Settings.Load(File_, log);
+        Assert.False(File.Exists(temp));
+        Assert.Empty(warnings);
     }
 
     [Fact]
@@ -45,7 +73,7 @@ public class SettingsTests : IDisposable
             { "volume": { "master": 3, "music": -1, "effects": 0.5 }, "language": "fr",
               "fullscreen": true, "fontPath": " ", "bindings": { "keys": { "attack": ["Space"] } }, }
             """);
-        var s = Settings.Load(File_, warnings.Add);
+        var s = Settings.Load(File_, log);
         Assert.Equal((1f, 0f, 0.5f), (s.volume.master, s.volume.music, s.volume.effects));
         Assert.Null(s.language);
         Assert.Null(s.fontPath);
@@ -66,7 +94,7 @@ public class SettingsTests : IDisposable
     public void The_multisampling_setting_is_one_of_three(string value, string read, int warned)
     {
         File.WriteAllText(File_, "{ \"msaa\": " + value + " }");
-        Assert.Equal(read, Settings.Load(File_, warnings.Add).msaa);
+        Assert.Equal(read, Settings.Load(File_, log).msaa);
         Assert.Equal(warned, warnings.Count(w => w.Contains("msaa")));
     }
 
@@ -78,7 +106,7 @@ public class SettingsTests : IDisposable
     public void The_touch_buttons_setting_is_read_checked_and_written_through(string value, TouchControlsMode mode, int warned)
     {
         File.WriteAllText(File_, "{ \"touchControls\": " + value + " }");
-        var store = new HostSettingsStore(Settings.Load(File_, warnings.Add), File_, warnings.Add, audio: null);
+        var store = new HostSettingsStore(Settings.Load(File_, log), File_, log, audio: null);
         Assert.Equal(mode, store.TouchControls);
         Assert.Equal(warned, warnings.Count(w => w.Contains("touchControls")));
 
@@ -86,18 +114,18 @@ public class SettingsTests : IDisposable
         var next = mode == TouchControlsMode.Off ? TouchControlsMode.On : TouchControlsMode.Off;
         store.TouchControls = next;
         Assert.True(store.Version > version);                 // the panel sees the change
-        Assert.Equal(next, Settings.TouchControlsOf(Settings.Load(File_, warnings.Add).touchControls));   // and it is kept
+        Assert.Equal(next, Settings.TouchControlsOf(Settings.Load(File_, log).touchControls));   // and it is kept
     }
 
     [Fact]
     public void Advertisement_identifiers_have_sample_defaults_and_a_fill_rate_out_of_range_is_refused()
     {
-        var fresh = Settings.Load(File_, warnings.Add);
+        var fresh = Settings.Load(File_, log);
         Assert.Equal(new SideBrawl.Engine.Ads.AdSettings().reviveUnitId, fresh.ads.reviveUnitId);
         Assert.Contains("\"interstitialUnitId\"", File.ReadAllText(File_));   // written out for the player to edit
 
         File.WriteAllText(File_, """{ "ads": { "appId": "my-app", "goldUnitId": null, "fillRate": 7 } }""");
-        var s = Settings.Load(File_, warnings.Add);
+        var s = Settings.Load(File_, log);
         Assert.Equal("my-app", s.ads.appId);
         Assert.Equal(new SideBrawl.Engine.Ads.AdSettings().goldUnitId, s.ads.goldUnitId);
         Assert.Equal(1, s.ads.fillRate);

@@ -43,9 +43,15 @@ public sealed class AnimationLibrary
         path = Normalize(path, "clip");
         if (clips.TryGetValue(path, out var clip)) return clip;
         var file = FileFor(path, ClipSuffix, "clip");
-        clip = ClipLoader.Load(File.ReadAllText(file), path, DisplayName(file), types);
+        clip = ClipLoader.Load(File.ReadAllText(file), path, DisplayName(file), types, BaseClipSource);
         clips[path] = clip;
         return clip;
+    }
+
+    (string Text, string File) BaseClipSource(string path)
+    {
+        var file = FileFor(Normalize(path, "clip"), ClipSuffix, "clip");
+        return (File.ReadAllText(file), DisplayName(file));
     }
 
     public AnimatorController GetController(string path)

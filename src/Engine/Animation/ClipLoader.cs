@@ -19,15 +19,25 @@ namespace SideBrawl.Engine.Animation;
 ///   - {time: 0.2, function: attackEvent, string: slash, int: 2}
 /// rootMotion: [[0, 0, 0, 0], [0.8, 1.2, 0, 0]]
 /// </code>
+/// A clip may name a <c>base: clip:path</c>: it is that clip but for what it gives. Its poses change the
+/// base's poses at their times (the bones they list, replaced or added) or stand between them, and any
+/// other key it gives replaces the base's. A pose may be written <c>as</c> an earlier time of the clip,
+/// or <c>as: clip:path</c> (that clip's first pose, a stance), listing only the bones that differ.
 /// </summary>
 public static class ClipLoader
 {
+    static readonly string[] clipKeys = { "length", "ease", "poses", "curves", "events", "rootMotion" };
+
     /// <param name="types">Where component names are looked up; <see cref="ComponentTypes.Shared"/> by default.</param>
-    public static AnimationClip Load(string text, string assetPath, string file, ComponentTypes? types = null)
+    /// <param name="baseSource">Finds a base clip's text and file name from the text after <c>clip:</c>; without it a clip naming a base fails.</param>
+    public static AnimationClip Load(string text, string assetPath, string file, ComponentTypes? types = null,
+        Func<string, (string Text, string File)>? baseSource = null)
     {
         var yaml = new YamlReader(file);
         var root = yaml.Map(yaml.Parse(text), "a clip file");
-        yaml.CheckKeys(root, "a clip", "length", "ease", "poses", "curves", "events", "rootMotion");
+        yaml.CheckKeys(root, "a clip", [.. clipKeys, "base"]);
+        if (YamlReader.Get(root, "base") is { } baseNode) root = Derive(yaml, root, baseNode, baseSource);
+        else if (YamlReader.Get(root, "poses") is { } own) root.Children[new YamlScalarNode("poses")] = Expand(yaml, own, baseSource);
 
         var ease = YamlReader.Get(root, "ease") is { } easeNode ? ReadEase(yaml, easeNode) : CurveEase.Linear;
         var curves = new List<AnimationCurve>();
@@ -74,6 +84,118 @@ public static class ClipLoader
         // Events at one time fire in file order; the sort must be stable.
         var sorted = events.OrderBy(e => e.Time).ToArray();
         return new AnimationClip(assetPath, file, length, curves.ToArray(), sorted, rootTimes, rootValues);
+    }
+
+    /// <summary>The base clip's keys with this one's over them, poses merged bone by bone at the base's times.</summary>
+    static YamlMappingNode Derive(YamlReader yaml, YamlMappingNode root, YamlNode baseNode, Func<string, (string Text, string File)>? baseSource)
+    {
+        const string prefix = "clip:";
+        var baseText = yaml.Str(baseNode, "base");
+        if (!baseText.StartsWith(prefix, StringComparison.Ordinal) || baseText.Length == prefix.Length)
+            throw yaml.Error(baseNode, $"base '{baseText}' must name a clip as 'clip:path'.");
+        var (baseYaml, baseRoot) = Other(yaml, baseNode, baseText[prefix.Length..], baseSource);
+        if (YamlReader.Get(baseRoot, "base") is not null) throw yaml.Error(baseNode, $"base '{baseText}' names a base of its own; derive from the clip written out.");
+        if (YamlReader.Get(baseRoot, "poses") is { } basePoses) baseRoot.Children[new YamlScalarNode("poses")] = Expand(baseYaml, basePoses, baseSource);
+
+        var merged = new YamlMappingNode();
+        foreach (var key in clipKeys)
+        {
+            var own = YamlReader.Get(root, key);
+            var inherited = YamlReader.Get(baseRoot, key);
+            if (key == "poses" && own is not null && inherited is not null) merged.Add(key, MergePoses(yaml, own, baseYaml, inherited));
+            else if ((own ?? inherited) is { } value) merged.Add(key, value);
+        }
+        return merged;
+    }
+
+    /// <summary>
+    /// Poses written <c>as</c> another (an earlier time of this clip, or <c>clip:path</c> for that clip's first
+    /// pose) with the bones they list over its bones.
+    /// </summary>
+    static YamlSequenceNode Expand(YamlReader yaml, YamlNode node, Func<string, (string Text, string File)>? source)
+    {
+        var list = new YamlSequenceNode();
+        var done = new List<(float Time, YamlMappingNode Bones)>();
+        foreach (var poseNode in yaml.Seq(node, "poses").Children)
+        {
+            var pose = yaml.Map(poseNode, "a pose");
+            yaml.CheckKeys(pose, "a pose", "time", "bones", "as");
+            var timeNode = YamlReader.Get(pose, "time") ?? throw yaml.Error(poseNode, "a pose needs a 'time'.");
+            var own = YamlReader.Get(pose, "bones") is { } b ? yaml.Map(b, "bones") : null;
+            YamlMappingNode bones;
+            if (YamlReader.Get(pose, "as") is not { } asNode)
+                bones = own ?? throw yaml.Error(poseNode, "a pose needs 'bones': {Bone: [x, y, z], ...}, or 'as' another.");
+            else
+            {
+                bones = new YamlMappingNode(Like(yaml, asNode, done, source).Children);
+                if (own is not null)
+                    foreach (var (bone, value) in own.Children) bones.Children[bone] = value;
+            }
+            done.Add((yaml.Float(timeNode, "time"), bones));
+            list.Add(new YamlMappingNode { { "time", timeNode }, { "bones", bones } });
+        }
+        return list;
+    }
+
+    static YamlMappingNode Like(YamlReader yaml, YamlNode asNode, List<(float Time, YamlMappingNode Bones)> earlier, Func<string, (string Text, string File)>? source)
+    {
+        const string prefix = "clip:";
+        var text = yaml.Str(asNode, "as");
+        if (!text.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            float time = yaml.Float(asNode, "as");
+            foreach (var (t, bones) in earlier)
+                if (t == time) return bones;
+            throw yaml.Error(asNode, $"'as: {text}' names no earlier pose of this clip (its times so far: {string.Join(", ", earlier.Select(p => p.Time))}).");
+        }
+        var (_, otherRoot) = Other(yaml, asNode, text[prefix.Length..], source);
+        if (YamlReader.Get(otherRoot, "poses") is YamlSequenceNode { Children.Count: > 0 } poses
+            && poses.Children[0] is YamlMappingNode first && YamlReader.Get(first, "as") is null && YamlReader.Get(otherRoot, "base") is null
+            && YamlReader.Get(first, "bones") is YamlMappingNode firstBones)
+            return firstBones;
+        throw yaml.Error(asNode, $"'as: {text}' needs that clip's first pose written out (bones, no base or 'as').");
+    }
+
+    /// <summary>Another clip's file read as YAML, for a base or a pose written as one of its poses.</summary>
+    static (YamlReader Yaml, YamlMappingNode Root) Other(YamlReader yaml, YamlNode naming, string path, Func<string, (string Text, string File)>? source)
+    {
+        if (source is null) throw yaml.Error(naming, "this clip cannot name another: it is not loaded from the animation folder.");
+        (string Text, string File) other;
+        try { other = source(path); }
+        catch (ContentException e) when (e.File is null) { throw yaml.Error(naming, e.Reason); }
+        var otherYaml = new YamlReader(other.File);
+        return (otherYaml, otherYaml.Map(otherYaml.Parse(other.Text), "a clip file"));
+    }
+
+    static YamlSequenceNode MergePoses(YamlReader yaml, YamlNode own, YamlReader baseYaml, YamlNode inherited)
+    {
+        var poses = new List<(float Time, YamlMappingNode Bones, YamlNode TimeNode)>();
+        foreach (var poseNode in baseYaml.Seq(inherited, "poses").Children)
+        {
+            var pose = baseYaml.Map(poseNode, "a pose");
+            var timeNode = YamlReader.Get(pose, "time") ?? throw baseYaml.Error(poseNode, "a pose needs a 'time'.");
+            var bones = YamlReader.Get(pose, "bones") is { } b ? baseYaml.Map(b, "bones") : new YamlMappingNode();
+            poses.Add((baseYaml.Float(timeNode, "time"), new YamlMappingNode(bones.Children), timeNode));
+        }
+        foreach (var poseNode in yaml.Seq(own, "poses").Children)
+        {
+            var pose = yaml.Map(poseNode, "a pose");
+            yaml.CheckKeys(pose, "a pose", "time", "bones");
+            var timeNode = YamlReader.Get(pose, "time") ?? throw yaml.Error(poseNode, "a pose needs a 'time'.");
+            float time = yaml.Float(timeNode, "time");
+            int at = poses.FindIndex(p => p.Time >= time);
+            if (at < 0 || poses[at].Time != time)
+            {
+                // A time the base has no pose at gains one, holding only the bones given there.
+                if (at < 0) at = poses.Count;
+                poses.Insert(at, (time, new YamlMappingNode(), timeNode));
+            }
+            if (YamlReader.Get(pose, "bones") is { } bones)
+                foreach (var (bone, value) in yaml.Map(bones, "bones").Children) poses[at].Bones.Children[bone] = value;
+        }
+        var list = new YamlSequenceNode();
+        foreach (var (_, bones, timeNode) in poses) list.Add(new YamlMappingNode { { "time", timeNode }, { "bones", bones } });
+        return list;
     }
 
     static CurveEase ReadEase(YamlReader yaml, YamlNode node) => yaml.Str(node, "ease") switch

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Linq.Expressions;
+using System.Reflection;
 
 namespace SideBrawl.Engine;
 
@@ -80,35 +82,51 @@ internal sealed class ObjectCloner
         copy.Transform.LocalScale = t.LocalScale;
         copy.SetActive(source.ActiveSelf);
         map[source] = copy;
-        foreach (var c in source.Components)
-            if (!c.IsDestroyed) map[c] = Activator.CreateInstance(c.GetType())!;
-        foreach (var child in source.Transform.Children)
-            if (!child.Owner.IsDestroyed) CopyTree(child.Owner, copy, null);
+        // By index: the read-only list's enumerator would be boxed on every copy.
+        var components = source.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsDestroyed) map[c] = FieldCopier.For(c.GetType()).Create();
+        }
+        var t2 = source.Transform;
+        for (int i = 0; i < t2.ChildCount; i++)
+        {
+            var child = t2.GetChild(i).Owner;
+            if (!child.IsDestroyed) CopyTree(child, copy, null);
+        }
         return copy;
     }
 
     void CopyComponents(SceneObject source)
     {
         var target = (SceneObject)map[source];
-        foreach (var c in source.Components)
+        var components = source.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed) continue;
             var copy = (Component)map[c];
-            CopyFields(c, copy);
+            FieldCopier.For(c.GetType()).Copy(c, copy, this);
             if (c is Behaviour b) ((Behaviour)copy).Enabled = b.Enabled;
             target.AddComponent(copy);
         }
-        foreach (var child in source.Transform.Children)
-            if (!child.Owner.IsDestroyed) CopyComponents(child.Owner);
+        var t = source.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Owner;
+            if (!child.IsDestroyed) CopyComponents(child);
+        }
     }
 
-    void CopyFields(object source, object target)
+    /// <summary>Field by field by reflection: only for structs holding references, copied boxed.</summary>
+    void CopyBoxedFields(object source, object target)
     {
         foreach (var f in ContentFields.For(source.GetType()))
             f.SetValue(target, CopyValue(f.GetValue(source)));
     }
 
-    object? CopyValue(object? value)
+    internal object? CopyValue(object? value)
     {
         if (value is null) return null;
         var type = value.GetType();
@@ -120,7 +138,7 @@ internal sealed class ObjectCloner
             if (type.IsPrimitive || type.IsEnum || !HasReferenceFields(type)) return value;
             // A struct holding references or lists: copy it field by field like a record.
             var boxed = Activator.CreateInstance(type)!;
-            CopyFields(value, boxed);
+            CopyBoxedFields(value, boxed);
             return boxed;
         }
         if (map.TryGetValue(value, out var done)) return done;   // shared records stay shared
@@ -142,9 +160,10 @@ internal sealed class ObjectCloner
         }
         if (ContentFields.IsRecord(type))
         {
-            var copy = Activator.CreateInstance(type)!;
+            var copier = FieldCopier.For(type);
+            var copy = copier.Create();
             map[value] = copy;
-            CopyFields(value, copy);
+            copier.Copy(value, copy, this);
             return copy;
         }
         return value;
@@ -152,7 +171,7 @@ internal sealed class ObjectCloner
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> structsWithReferences = new();
 
-    static bool HasReferenceFields(Type structType) => structsWithReferences.GetOrAdd(structType, static t =>
+    internal static bool HasReferenceFields(Type structType) => structsWithReferences.GetOrAdd(structType, static t =>
     {
         foreach (var f in ContentFields.For(t))
         {
@@ -162,4 +181,51 @@ internal sealed class ObjectCloner
         }
         return false;
     });
+}
+
+/// <summary>
+/// The copy of one component or record type, compiled once: plain fields (numbers, enums, strings, assets,
+/// structs of plain values) are assigned directly, with no boxing; the others go through the cloner, which
+/// remaps references into the copied tree and copies lists, arrays and records.
+/// </summary>
+internal sealed class FieldCopier
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldCopier> cache = new();
+    static readonly MethodInfo copyValue = typeof(ObjectCloner).GetMethod(nameof(ObjectCloner.CopyValue), BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public readonly Func<object> Create;
+    public readonly Action<object, object, ObjectCloner> Copy;
+
+    FieldCopier(Type type)
+    {
+        Create = Expression.Lambda<Func<object>>(Expression.Convert(Expression.New(type), typeof(object))).Compile();
+        var source = Expression.Parameter(typeof(object), "source");
+        var target = Expression.Parameter(typeof(object), "target");
+        var cloner = Expression.Parameter(typeof(ObjectCloner), "cloner");
+        var typedSource = Expression.Variable(type, "s");
+        var typedTarget = Expression.Variable(type, "t");
+        var body = new List<Expression>
+        {
+            Expression.Assign(typedSource, Expression.Convert(source, type)),
+            Expression.Assign(typedTarget, Expression.Convert(target, type)),
+        };
+        foreach (var f in ContentFields.For(type))
+        {
+            Expression value = Expression.Field(typedSource, f);
+            if (!IsPlain(f.FieldType))
+                value = Expression.Convert(Expression.Call(cloner, copyValue, Expression.Convert(value, typeof(object))), f.FieldType);
+            body.Add(Expression.Assign(Expression.Field(typedTarget, f), value));
+        }
+        Copy = Expression.Lambda<Action<object, object, ObjectCloner>>(
+            Expression.Block(new[] { typedSource, typedTarget }, body), source, target, cloner).Compile();
+    }
+
+    public static FieldCopier For(Type type) => cache.GetOrAdd(type, static t => new FieldCopier(t));
+
+    /// <summary>Values the copy shares with its source as they are.</summary>
+    static bool IsPlain(Type t)
+    {
+        if (t.IsValueType) return t.IsPrimitive || t.IsEnum || !ObjectCloner.HasReferenceFields(t);
+        return t == typeof(string) || typeof(IAsset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t == typeof(Type);
+    }
 }

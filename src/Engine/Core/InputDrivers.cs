@@ -6,8 +6,8 @@ namespace SideBrawl.Engine;
 public readonly record struct InputDriverContext(World World, int Seed);
 
 /// <summary>
-/// Named input drivers for <c>--autoplay NAME</c>. The engine brings "monkey"; game code registers its bot
-/// from a module initializer (the host runs the game assembly's initializers at start).
+/// Named input drivers for <c>--autoplay NAME</c>. The engine brings "monkey"; the game registers its bot
+/// (the host calls the game's registration at start).
 /// </summary>
 public static class InputDrivers
 {
@@ -130,6 +130,23 @@ public sealed class MonkeyDriver : IInputDriver
         }
         else phase = TouchPhase.Stationary;
         input.Touches.Add(new Touch { id = 0, position = finger, phase = phase });
+    }
+
+    /// <summary>A pause it pressed waits for its answering press.</summary>
+    public bool PausePending => unpauseIn > 0;
+
+    /// <summary>Lifts the finger and lets go of every button and the stick, as a hand leaving the controls.</summary>
+    public void LetGo(Input input)
+    {
+        move = Vector2.Zero;
+        held = ControlButton.None;
+        unpauseIn = 0;
+        input.Controls = new ControlState();
+        input.BackPressed = false;
+        if (!fingerDown) return;
+        fingerDown = false;
+        input.Touches.Clear();
+        input.Touches.Add(new Touch { id = 0, position = finger, phase = TouchPhase.Ended });
     }
 
     static Vector2 Normalized(Vector2 v) => v.LengthSquared() < 1e-10f ? Vector2.Zero : Vector2.Normalize(v);

@@ -7,6 +7,12 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
+/// <summary>A sink that also shows the player, in their language, what they should know (a host's screen).</summary>
+public interface INoticeSink
+{
+    void Notice(string korean, string english);
+}
+
 /// <summary>The debug log: levels, several sinks (stderr, a file, memory for tests).</summary>
 public sealed class Log
 {
@@ -31,6 +37,17 @@ public sealed class Log
     public void Info(string message) => Write(LogLevel.Info, message);
     public void Warn(string message) => Write(LogLevel.Warning, message);
     public void Error(string message) => Write(LogLevel.Error, message);
+
+    /// <summary>
+    /// Something the player should know (a setting that will not be kept, a missing font): the details go to the
+    /// log as a warning, the short pair to whatever shows the player notices.
+    /// </summary>
+    public void Notice(string korean, string english, string detail)
+    {
+        Write(LogLevel.Warning, detail);
+        foreach (var s in sinks)
+            if (s is INoticeSink notices) notices.Notice(korean, english);
+    }
 
     internal static string Tag(LogLevel level) => level switch
     {

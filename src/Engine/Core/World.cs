@@ -456,7 +456,8 @@ public sealed class World : IDisposable
     {
         if (obj.IsDestroyed) return;
         obj.IsDestroyed = true;
-        foreach (var c in obj.Components) TearComponent(c);
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++) TearComponent(list[i]);
         for (int i = 0; i < obj.Transform.ChildCount; i++) Tear(obj.Transform.GetChild(i).Owner);
     }
 

@@ -72,6 +72,7 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
     float[] sizes = Array.Empty<float>(), rotations = Array.Empty<float>(), spins = Array.Empty<float>();
     Vector4[] startColors = Array.Empty<Vector4>();
     Color[] colors = Array.Empty<Color>();
+    ParticleStore? store;
     int count;
 
     double time;          // seconds into the current cycle
@@ -154,12 +155,28 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
     {
         int size = Math.Max(1, maxParticles);
         if (positions.Length == size) return;
-        positions = new Vector3[size]; velocities = new Vector3[size];
-        worldPositions = new Vector3[size]; worldVelocities = new Vector3[size];
-        lives = new float[size]; lifeRates = new float[size]; startSizes = new float[size];
-        sizes = new float[size]; rotations = new float[size]; spins = new float[size];
-        startColors = new Vector4[size]; colors = new Color[size];
+        var system = World.GetSystem<ParticleSystem>();
+        if (store is not null) system?.ReturnStore(store);
+        store = system?.RentStore(size) ?? new ParticleStore(size);
+        positions = store.Positions; velocities = store.Velocities;
+        worldPositions = store.WorldPositions; worldVelocities = store.WorldVelocities;
+        lives = store.Lives; lifeRates = store.LifeRates; startSizes = store.StartSizes;
+        sizes = store.Sizes; rotations = store.Rotations; spins = store.Spins;
+        startColors = store.StartColors; colors = store.Colors;
         count = 0;
+    }
+
+    /// <summary>Gives up the particle store as the emitter leaves the world, so the next emitter of its size takes it.</summary>
+    internal ParticleStore? ReleaseStore()
+    {
+        var released = store;
+        store = null;
+        positions = velocities = worldPositions = worldVelocities = Array.Empty<Vector3>();
+        lives = lifeRates = startSizes = sizes = rotations = spins = Array.Empty<float>();
+        startColors = Array.Empty<Vector4>();
+        colors = Array.Empty<Color>();
+        count = 0;
+        return released;
     }
 
     // ---- simulation (the system calls these) ------------------------------------------------------------
@@ -406,4 +423,16 @@ public sealed class ParticleEmitter : Behaviour, ICheckedContent
     }
 
     static string F(float v) => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+}
+
+/// <summary>The arrays of one emitter's particles; effects made and ended by the dozen pass them on.</summary>
+internal sealed class ParticleStore(int size)
+{
+    public readonly int Size = size;
+    public readonly Vector3[] Positions = new Vector3[size], Velocities = new Vector3[size];
+    public readonly Vector3[] WorldPositions = new Vector3[size], WorldVelocities = new Vector3[size];
+    public readonly float[] Lives = new float[size], LifeRates = new float[size], StartSizes = new float[size];
+    public readonly float[] Sizes = new float[size], Rotations = new float[size], Spins = new float[size];
+    public readonly Vector4[] StartColors = new Vector4[size];
+    public readonly Color[] Colors = new Color[size];
 }

@@ -29,6 +29,17 @@ public sealed class ParticleSystem : WorldSystem
 
     internal GameRandom Random => random ??= new GameRandom(World.Random.Seed ^ SeedSalt);
 
+    readonly Dictionary<int, Stack<ParticleStore>> spareStores = new();
+
+    internal ParticleStore? RentStore(int size) =>
+        spareStores.TryGetValue(size, out var stack) && stack.TryPop(out var store) ? store : null;
+
+    internal void ReturnStore(ParticleStore store)
+    {
+        if (!spareStores.TryGetValue(store.Size, out var stack)) spareStores[store.Size] = stack = new Stack<ParticleStore>();
+        stack.Push(store);
+    }
+
     public override void ComponentAdded(Component component)
     {
         if (component is ParticleEmitter e && !Emitters.Contains(e)) Emitters.Add(e);
@@ -37,6 +48,7 @@ public sealed class ParticleSystem : WorldSystem
     public override void ComponentRemoved(Component component)
     {
         if (component is not ParticleEmitter e) return;
+        if (e.ReleaseStore() is { } store) ReturnStore(store);
         int i = Emitters.IndexOf(e);
         if (i < 0) return;
         if (updating) { Emitters[i] = null!; removedDuringUpdate++; }

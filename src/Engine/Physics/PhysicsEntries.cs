@@ -16,8 +16,8 @@ internal sealed class ColliderEntry
     }
 
     /// <summary>Registration order within the system: ties in every report and query are broken by it.</summary>
-    public readonly int Id;
-    public readonly Collider Collider;
+    public int Id;
+    public Collider Collider;
     public ColliderShape Shape = null!;
     /// <summary>The rigid body carrying the shape, or null for a static collider with its own solver body.</summary>
     public BodyEntry? Body;

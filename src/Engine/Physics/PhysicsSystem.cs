@@ -25,6 +25,9 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     readonly List<ColliderEntry> found = new();
     readonly List<TriggerPair> entered = new();
     HashSet<ulong> overlaps = new(), nextOverlaps = new();
+    // Hit boxes come and go with every blow: a static collider's solver body and shape wait here, by kind of
+    // shape, for the next static collider, rather than being made anew with the solver's sets and lists.
+    readonly Stack<ColliderEntry>[] spareStatics = { new(), new(), new() };
     readonly DynamicTree.RayCastFilterPre rayFilter, sweepFilter;
     int nextId;
     int sweepLayer;
@@ -87,12 +90,26 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     void AddCollider(Collider collider)
     {
         if (collider.Entry is not null) return;
-        var entry = new ColliderEntry(nextId++, collider);
-        entry.Scale = Vector3.Abs(collider.Transform.LossyScale);
-        entry.Dims = collider.Measure(entry.Scale);
+        var scale = Vector3.Abs(collider.Transform.LossyScale);
+        var dims = collider.Measure(scale);
         var host = collider.Owner.Get<Rigidbody>()?.Entry;
-        if (host is null) MakeStatic(entry);
-        else Attach(entry, host);
+        ColliderEntry entry;
+        if (host is null && spareStatics[(int)dims.Kind].TryPop(out var spare))
+        {
+            entry = spare;
+            entry.Id = nextId++;
+            entry.Collider = collider;
+            entry.Scale = scale;
+            entry.Dims = dims;
+            entry.Shape.Reshape(dims);
+            entry.Solver.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+        }
+        else
+        {
+            entry = new ColliderEntry(nextId++, collider) { Scale = scale, Dims = dims };
+            if (host is null) MakeStatic(entry);
+            else Attach(entry, host);
+        }
         collider.Entry = entry;
         colliders.Add(entry);
         Sync(entry);
@@ -126,13 +143,26 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         if (collider.Entry is not { } entry) return;
         collider.Entry = null;
         colliders.Remove(entry);
-        if (entry.OwnsSolverBody) solver.Remove(entry.Solver);
+        if (entry.OwnsSolverBody) Park(entry);
         else if (entry.Body is { } host)
         {
             host.Solver.RemoveShape(entry.Shape, MassInertiaUpdateMode.Preserve);
             host.Colliders.Remove(entry);
             host.MassDirty = true;
         }
+    }
+
+    /// <summary>Takes a static collider's shape out of the solver and keeps its body and shape for the next one.</summary>
+    void Park(ColliderEntry entry)
+    {
+        entry.Solver.ClearContactCache();
+        entry.Solver.RemoveShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+        entry.Collider = null!;
+        entry.Live = false;
+        entry.IsTrigger = false;
+        entry.Layer = 0;
+        entry.SyncedVersion = -1;
+        spareStatics[(int)entry.Dims.Kind].Push(entry);
     }
 
     void AddBody(Rigidbody component)
@@ -372,6 +402,11 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         return axes;
     }
 
+    bool warnedNonFinite;
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
     void WriteBack(BodyEntry body)
     {
         if (!body.Live) return;
@@ -379,6 +414,21 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         var transform = body.Component.Transform;
         var position = JitterMath.ToVector(solid.Position);
         var rotation = JitterMath.ToQuaternion(solid.Orientation);
+        if (!Finite(position) || !Finite(rotation) || !Finite(JitterMath.ToVector(solid.Velocity)) || !Finite(JitterMath.ToVector(solid.AngularVelocity)))
+        {
+            // A degenerate contact can leave the solver with no number for a body; one such body would stop every
+            // later step. It stays where it was before the step, at rest.
+            solid.Position = JitterMath.ToJ(transform.Position);
+            solid.Orientation = JitterMath.ToJ(transform.Rotation);
+            solid.Velocity = solid.AngularVelocity = JVector.Zero;
+            if (!warnedNonFinite)
+            {
+                warnedNonFinite = true;
+                World.Log.Warn($"physics: the solver lost '{body.Component.Owner.Name}' (no finite pose or speed after a step); put back where it was, at rest.");
+            }
+            body.SyncedVersion = transform.Version;
+            return;
+        }
         if (position != transform.Position) transform.Position = position;
         if (rotation != transform.Rotation) transform.Rotation = rotation;
         _ = transform.Position;   // read back so the next change shows in the version
@@ -430,7 +480,11 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
 
     // ---- triggers -----------------------------------------------------------------------------
 
-    readonly record struct TriggerPair(ColliderEntry First, ColliderEntry Second);
+    // With the ids as they were found: an entry whose collider went meanwhile may already serve another.
+    readonly record struct TriggerPair(ColliderEntry First, int FirstId, ColliderEntry Second, int SecondId)
+    {
+        public TriggerPair(ColliderEntry first, ColliderEntry second) : this(first, first.Id, second, second.Id) { }
+    }
 
     // List.Sort with a comparer makes a delegate per call; these lists are short, so sort by insertion.
     static void SortPairs(List<TriggerPair> list)
@@ -513,19 +567,19 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     {
         for (int i = 0; i < entered.Count; i++)
         {
-            var (first, second) = entered[i];
-            if (!StillThere(first) || !StillThere(second)) continue;
-            World.SendTriggerEnter(first.Collider.Owner, second.Collider);
-            if (!second.Collider.IsDestroyed && !first.Collider.IsDestroyed)
-                World.SendTriggerEnter(second.Collider.Owner, first.Collider);
+            var (first, firstId, second, secondId) = entered[i];
+            if (!StillThere(first, firstId) || !StillThere(second, secondId)) continue;
+            Collider a = first.Collider, b = second.Collider;
+            World.SendTriggerEnter(a.Owner, b);
+            if (!b.IsDestroyed && !a.IsDestroyed) World.SendTriggerEnter(b.Owner, a);
         }
         entered.Clear();
     }
 
-    static bool StillThere(ColliderEntry entry)
+    static bool StillThere(ColliderEntry entry, int id)
     {
         var c = entry.Collider;
-        return !c.IsDestroyed && c.Entry == entry && c.enabled && c.Owner.ActiveInHierarchy;
+        return entry.Id == id && c is not null && !c.IsDestroyed && c.Entry == entry && c.enabled && c.Owner.ActiveInHierarchy;
     }
 
     // ---- queries ------------------------------------------------------------------------------

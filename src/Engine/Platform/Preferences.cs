@@ -24,6 +24,8 @@ public sealed class Preferences
     const int TagSize = 16;
 
     readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
+    /// <summary>The values as the file on disk holds them.</summary>
+    readonly Dictionary<string, string> onDisk = new(StringComparer.Ordinal);
     readonly Log log;
     byte[]? key;
     bool diskUnusable;     // an unreadable file could not be set aside: never write over it
@@ -45,6 +47,14 @@ public sealed class Preferences
 
     /// <summary>False while the latest values exist only in memory (the last write failed).</summary>
     public bool IsSaved => !dirty;
+
+    /// <summary>True when the key's value is on disk, so it outlives this run (false for one kept in memory only).</summary>
+    public bool IsOnDisk(string key) =>
+        values.TryGetValue(key, out var value) && onDisk.TryGetValue(key, out var saved) && saved == value;
+
+    // What the player is told when progress cannot be kept.
+    const string MemoryOnlyKo = "진행을 저장할 수 없어 이번 실행 동안만 유지됩니다";
+    const string MemoryOnlyEn = "Progress cannot be saved; it is kept for this run only";
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
@@ -86,6 +96,8 @@ public sealed class Preferences
             key ??= CreateKey();
             WriteAtomically(FilePath, Encipher(key), FileName);
             dirty = false;
+            onDisk.Clear();
+            foreach (var (k, v) in values) onDisk[k] = v;
         }
         catch (Exception e) when (IsDiskError(e))
         {
@@ -97,6 +109,8 @@ public sealed class Preferences
 
     void Open()
     {
+        // A write cut short by a crash leaves its temporary file; a fresh one may be another instance's.
+        Backups.DeleteStale(new[] { FilePath + ".tmp", KeyPath + ".tmp" });
         try
         {
             if (!File.Exists(FilePath))
@@ -117,7 +131,7 @@ public sealed class Preferences
         catch (Exception e) when (IsDiskError(e))
         {
             diskUnusable = true;
-            log.Warn($"Preferences: cannot read {FilePath} ({e.Message}); starting with defaults, changes are kept in memory only.");
+            log.Notice(MemoryOnlyKo, MemoryOnlyEn, $"Preferences: cannot read {FilePath} ({e.Message}); starting with defaults, changes are kept in memory only.");
         }
     }
 
@@ -161,7 +175,7 @@ public sealed class Preferences
         {
             var parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(plain);
             if (parsed is null) return $"{FilePath} holds no preferences";
-            foreach (var (k, v) in parsed) values[k] = v ?? "";
+            foreach (var (k, v) in parsed) values[k] = onDisk[k] = v ?? "";
             return null;
         }
         catch (JsonException e)
@@ -180,28 +194,17 @@ public sealed class Preferences
         try
         {
             var backup = MoveToBackup(FilePath);
-            log.Warn($"Preferences: {problem}; kept it as {backup} and starting with defaults.");
+            log.Notice("저장된 진행을 읽을 수 없어 따로 두고 처음부터 시작합니다", "Saved progress could not be read; it was set aside and the game starts afresh",
+                $"Preferences: {problem}; kept it as {backup} and starting with defaults.");
         }
         catch (Exception e) when (IsDiskError(e))
         {
             diskUnusable = true;
-            log.Warn($"Preferences: {problem}, and it cannot be set aside ({e.Message}); starting with defaults, changes are kept in memory only.");
+            log.Notice(MemoryOnlyKo, MemoryOnlyEn, $"Preferences: {problem}, and it cannot be set aside ({e.Message}); starting with defaults, changes are kept in memory only.");
         }
     }
 
-    /// <summary>Moves a file to name.bak; an older .bak moves to the first free .bak.N first, so nothing is lost.</summary>
-    static string MoveToBackup(string path)
-    {
-        var backup = path + ".bak";
-        if (File.Exists(backup))
-        {
-            int n = 1;
-            while (File.Exists($"{backup}.{n}")) n++;
-            File.Move(backup, $"{backup}.{n}");
-        }
-        File.Move(path, backup);
-        return backup;
-    }
+    static string MoveToBackup(string path) => Backups.MoveAside(path);
 
     // ---- writing ----------------------------------------------------------------------------
 
@@ -274,7 +277,7 @@ public sealed class Preferences
     {
         if (warnedWrite) return;
         warnedWrite = true;
-        log.Warn($"Preferences: cannot write to {DataDirectory} ({e.Message}); changes are kept in memory only. Check that the folder exists and is writable.");
+        log.Notice(MemoryOnlyKo, MemoryOnlyEn, $"Preferences: cannot write to {DataDirectory} ({e.Message}); changes are kept in memory only. Check that the folder exists and is writable.");
     }
 
     static bool IsDiskError(Exception e) => e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException;

@@ -33,6 +33,13 @@ public partial class Character
         float d = Vector3.Distance(them, me);
         float dz = MathF.Abs(target.Transform.Position.Z - Transform.Position.Z);
 
+        // Come in past the wall first: from out there it cannot be reached.
+        var inside = KeepInArea(Transform.Position);
+        if (MathF.Abs(inside.X - Transform.Position.X) > 0.01f)
+        {
+            ChangeState(State.Goto, inside);
+            return;
+        }
         if (dz < SpellDepth && checkSpell(d)) return;
         if (d < KickRange)
         {
@@ -45,9 +52,9 @@ public partial class Character
             if (dz <= LineUpDepth) { attackCommand(); return; }
             var p = Transform.Position;
             var t = target.Transform.Position;
-            ChangeState(State.Goto, rangeType == RangeType.Range
+            ChangeState(State.Goto, KeepInArea(rangeType == RangeType.Range
                 ? new Vector3(p.X, p.Y, t.Z)
-                : new Vector3(t.X - eyeDir.X, t.Y, t.Z + depthLane));
+                : new Vector3(t.X - eyeDir.X, t.Y, t.Z + depthLane)));
             return;
         }
         if (Random.Value() < 0.7f)
@@ -95,7 +102,7 @@ public partial class Character
         float reach = getTotalRange();
         var t = target!.Transform.Position;
         float offset = t.X > Transform.Position.X ? -reach - 0.3f : reach - 0.3f;
-        var point = new Vector3(t.X + offset, 0f, t.Z + depthLane);
+        var point = KeepInArea(new Vector3(t.X + offset, 0f, t.Z + depthLane));
         moveDir = Flat(point - Transform.Position);
         if (TrapOnTheWay(point))
         {
@@ -123,17 +130,16 @@ public partial class Character
     }
 
     /// <summary>
-    /// Once inside its area (between the walls), an enemy's own steps back and wanderings stay inside: out
-    /// past a wall the hero cannot follow, and an archer backing off there held the area from ever clearing.
-    /// Walking in from outside is not held back.
+    /// An enemy of an area goes only where the hero can follow, between the walls: its steps back, its
+    /// wanderings and the spot it keeps from the hero. Still outside (just come in), each of them leads in:
+    /// a caster stopped at its reach before it was in kept casting over the wall and the area never cleared.
     /// </summary>
     Vector3 KeepInArea(Vector3 point)
     {
         if (!myArea.Alive() || myArea!.walls.Length < 2 || myArea.walls[0] is not { } left || myArea.walls[1] is not { } right) return point;
         float min = MathF.Min(left.Transform.Position.X, right.Transform.Position.X) + AreaMargin;
         float max = MathF.Max(left.Transform.Position.X, right.Transform.Position.X) - AreaMargin;
-        float x = Transform.Position.X;
-        if (min >= max || x < min || x > max) return point;
+        if (min >= max) return point;
         return point with { X = Math.Clamp(point.X, min, max) };
     }
 

@@ -1,5 +1,6 @@
 using SideBrawl.Engine.Ads;
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -138,10 +139,5 @@ public sealed class SampleAdScreen : Behaviour, IAdScreen
         };
         if (seconds >= 0 && seconds < cache.Length) cache[seconds] = text;
         return text;
-    }
-
-    static void Set(Text? label, string text)
-    {
-        if (label.Alive() && label!.text != text) label.text = text;
     }
 }

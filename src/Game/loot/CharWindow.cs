@@ -1,5 +1,6 @@
 using System.Globalization;
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -42,9 +43,9 @@ public sealed class CharWindow : Behaviour
         Owner.SetActive(true);
         if (statInfoWindow.Alive()) statInfoWindow!.SetActive(true);
         if (itemInfoWindow.Alive()) itemInfoWindow!.SetActive(false);
-        ItemText.Set(textTitle, isKorean ? "능력치" : "STATS");
-        ItemText.Set(textInventory, isKorean ? "장비" : "EQUIPMENT");
-        ItemText.Set(textBack, isKorean ? "돌아가기" : "Back");
+        Set(textTitle, isKorean ? "능력치" : "STATS");
+        Set(textInventory, isKorean ? "장비" : "EQUIPMENT");
+        Set(textBack, isKorean ? "돌아가기" : "Back");
         setCharStats();
         setInven();
     }
@@ -56,18 +57,18 @@ public sealed class CharWindow : Behaviour
         var stats = HeroStats();
         if (stats is null) return;
         bool ko = isKorean;
-        ItemText.Set(textMaxLife, ko ? "최대 생명력:" : "Maximum Life:");
-        ItemText.Set(textDamage, ko ? "공격력:" : "Damage:");
-        ItemText.Set(textCri, ko ? "극대화 확률:" : "Critical Chance:");
-        ItemText.Set(textAttackSpeed, ko ? "공격 속도:" : "Attack Speed:");
-        ItemText.Set(textBlock, ko ? "방어 확률:" : "Block Chance:");
-        ItemText.Set(textSpeed, ko ? "이동 속도:" : "Movement Speed:");
-        ItemText.Set(textMaxLifeValue, UIFormat.Plain((float)stats.maxHP));
-        ItemText.Set(textDamageValue, ((float)stats.power).ToString("N2", invariant));
-        ItemText.Set(textCriValue, ((float)stats.critical * 100f).ToString("N2", invariant) + "%");
-        ItemText.Set(textAttackSpeedValue, UIFormat.Plain(Hundredths(stats.attackSpeed)));
-        ItemText.Set(textBlockValue, ((float)stats.block * 100f).ToString("N2", invariant) + "%");
-        ItemText.Set(textSpeedValue, UIFormat.Plain(Hundredths(stats.speed)));
+        Set(textMaxLife, ko ? "최대 생명력:" : "Maximum Life:");
+        Set(textDamage, ko ? "공격력:" : "Damage:");
+        Set(textCri, ko ? "극대화 확률:" : "Critical Chance:");
+        Set(textAttackSpeed, ko ? "공격 속도:" : "Attack Speed:");
+        Set(textBlock, ko ? "방어 확률:" : "Block Chance:");
+        Set(textSpeed, ko ? "이동 속도:" : "Movement Speed:");
+        Set(textMaxLifeValue, UIFormat.Plain((float)stats.maxHP));
+        Set(textDamageValue, ((float)stats.power).ToString("N2", invariant));
+        Set(textCriValue, ((float)stats.critical * 100f).ToString("N2", invariant) + "%");
+        Set(textAttackSpeedValue, UIFormat.Plain(Hundredths(stats.attackSpeed)));
+        Set(textBlockValue, ((float)stats.block * 100f).ToString("N2", invariant) + "%");
+        Set(textSpeedValue, UIFormat.Plain(Hundredths(stats.speed)));
     }
 
     public void setInven()
@@ -87,7 +88,7 @@ public sealed class CharWindow : Behaviour
             if (!slot.Alive() || item is null) continue;   // a Berserker carries no shield
             slot.Owner.SetActive(true);
             ItemText.SetIcon(slot.imageIcon, item);
-            ItemText.Set(slot.textItemName, ItemText.Name(item, isKorean));
+            Set(slot.textItemName, ItemText.Name(item, isKorean));
             slot.gear = item;
         }
     }
@@ -99,7 +100,7 @@ public sealed class CharWindow : Behaviour
         if (!slot.Alive() || !slot.Owner.ActiveSelf || !slot.gear.Alive()) return;   // only a shown slot
         if (statInfoWindow.Alive()) statInfoWindow!.SetActive(false);
         if (itemInfoWindow.Alive()) itemInfoWindow!.SetActive(true);
-        ItemText.Set(textItemName, slot.textItemName.Alive() ? slot.textItemName!.text : ItemText.Name(slot.gear, isKorean));
+        Set(textItemName, slot.textItemName.Alive() ? slot.textItemName!.text : ItemText.Name(slot.gear, isKorean));
         ItemText.Fill(slot.gear, isKorean, textItemDamage, imageInvenSelectIcon, textOption);
     }
 

@@ -19,7 +19,9 @@ public sealed class GearGallery : Behaviour
 
     public override void OnCreate()
     {
-        bool one = Enum.TryParse<CharClass>(World.Launch.HeroClass, ignoreCase: true, out var launched);
+        var launchedClass = GameOptions.Of(World).HeroClass;
+        bool one = launchedClass is not null;
+        var launched = launchedClass.GetValueOrDefault();
         for (int index = 0, row = 0; index < players.Length && index < gearMakers.Length; index++)
         {
             var charClass = (CharClass)index;

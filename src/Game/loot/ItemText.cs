@@ -1,4 +1,5 @@
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -70,10 +71,5 @@ public static class ItemText
         if (!image.Alive()) return;
         image!.icon = IconOf(item);
         image.Enabled = image.icon is not null;
-    }
-
-    public static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
     }
 }

@@ -1,4 +1,5 @@
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -21,7 +22,7 @@ public sealed class PanelChar : Behaviour
         Owner.SetActive(true);
         Clock.TimeScale = 0f;
         if (charWindow.Alive()) charWindow!.open();
-        ItemText.Set(textTitle, World.Device.Text("캐릭터", "CHARACTER"));
+        Set(textTitle, World.Device.Text("캐릭터", "CHARACTER"));
         if (!nav.Alive()) return;
         nav!.clearItems();
         if (charWindow.Alive())

@@ -194,8 +194,8 @@ public sealed class PanelReward : Behaviour
         var s = World.Settings;
         bool ko = d.IsKorean;
         string key = KeyLabels.First(s, ControlAction.Attack, ko);
-        ItemText.Set(textTitle, d.Text("보상 상자", "REWARD CHEST"));
-        ItemText.Set(textChestHint, s.GamepadConnected
+        Labels.Set(textTitle, d.Text("보상 상자", "REWARD CHEST"));
+        Labels.Set(textChestHint, s.GamepadConnected
             ? (ko ? "상자를 누르거나 " + key + " 버튼으로 열기" : "Tap the chest or press " + key + " to open it")
             : (ko ? "상자를 누르거나 " + key + " 키로 열기" : "Click the chest or press " + key + " to open it"));
     }

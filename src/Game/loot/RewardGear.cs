@@ -30,7 +30,7 @@ public sealed class RewardGear : Behaviour
         Owner.SetActive(true);
         isKorean = World.Device.IsKorean;
         newGear = item;
-        ItemText.Set(textTitle, isKorean ? "장비 발견!" : "ITEM FOUND");
+        Labels.Set(textTitle, isKorean ? "장비 발견!" : "ITEM FOUND");
         setEquip();
         setReward();
         if (nav.Alive())
@@ -43,19 +43,19 @@ public sealed class RewardGear : Behaviour
     /// <summary>The worn side: the hero's item in the slot the offer would take.</summary>
     public void setEquip()
     {
-        ItemText.Set(textEquipped, isKorean ? "착용중" : "Equipped");
+        Labels.Set(textEquipped, isKorean ? "착용중" : "Equipped");
         var hero = Player.instance;
         var worn = InvenSlot.worn(hero.Alive() ? hero!.stats : null, InvenSlot.slotFor(newGear));
-        ItemText.Set(textEquipName, ItemText.Name(worn, isKorean));
+        Labels.Set(textEquipName, ItemText.Name(worn, isKorean));
         ItemText.Fill(worn, isKorean, textEquipDamage, imageEquipIcon, textEquipOption);
     }
 
     public void setReward()
     {
-        ItemText.Set(textReward, isKorean ? "보상" : "Reward");
-        ItemText.Set(textRewardItemName, ItemText.Name(newGear, isKorean));
+        Labels.Set(textReward, isKorean ? "보상" : "Reward");
+        Labels.Set(textRewardItemName, ItemText.Name(newGear, isKorean));
         ItemText.Fill(newGear, isKorean, textRewardItemDamage, imageRewardIcon, textRewardItemOption);
-        ItemText.Set(textTake, isKorean ? "교체" : "Take");
-        ItemText.Set(textDecline, isKorean ? "버리기" : "Leave it");
+        Labels.Set(textTake, isKorean ? "교체" : "Take");
+        Labels.Set(textDecline, isKorean ? "버리기" : "Leave it");
     }
 }

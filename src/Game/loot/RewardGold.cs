@@ -17,7 +17,7 @@ public sealed class RewardGold : Behaviour
     public void openGold(MaskedInt gold)
     {
         Show(goldAnchor);
-        ItemText.Set(textGold, UIFormat.Plain((int)gold) + World.Device.Text(" 골드", " GOLD"));
+        Labels.Set(textGold, UIFormat.Plain((int)gold) + World.Device.Text(" 골드", " GOLD"));
         if (DataManager.instance.Alive()) DataManager.instance!.addGold(gold);
         if (UIManager.instance.Alive() && UIManager.instance!.hud.Alive()) UIManager.instance.hud!.updateGold();
     }
@@ -25,14 +25,14 @@ public sealed class RewardGold : Behaviour
     public void openHP(MaskedInt hp)
     {
         Show(hpAnchor);
-        ItemText.Set(textHP, World.Device.Text("생명력 회복 +", "Restores Life +") + UIFormat.Plain((int)hp));
+        Labels.Set(textHP, World.Device.Text("생명력 회복 +", "Restores Life +") + UIFormat.Plain((int)hp));
         if (Player.instance.Alive()) Player.instance!.addHP(hp);
     }
 
     public void openEmpty()
     {
         Show(emptyAnchor);
-        ItemText.Set(textEmpty, World.Device.Text("빈 상자..", "Empty.."));
+        Labels.Set(textEmpty, World.Device.Text("빈 상자..", "Empty.."));
     }
 
     public void close() => Owner.SetActive(false);
@@ -40,7 +40,7 @@ public sealed class RewardGold : Behaviour
     void Show(SceneObject? layout)
     {
         Owner.SetActive(true);
-        ItemText.Set(textOK, World.Device.Text("확인", "OK"));
+        Labels.Set(textOK, World.Device.Text("확인", "OK"));
         if (goldAnchor.Alive()) goldAnchor!.SetActive(layout == goldAnchor);
         if (hpAnchor.Alive()) hpAnchor!.SetActive(layout == hpAnchor);
         if (emptyAnchor.Alive()) emptyAnchor!.SetActive(layout == emptyAnchor);

@@ -1,5 +1,6 @@
 using System.Collections;
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -138,10 +139,5 @@ public sealed class PanelClear : Behaviour
         Set(textScoreDetail, d.Text(
             "처치 " + k + " × " + per + "  +  골드 " + g + "  +  시간 보너스 " + t,
             k + (kills == 1 ? " kill" : " kills") + " × " + per + "  +  " + g + " gold  +  " + t + " time bonus"));
-    }
-
-    static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SideBrawl.Engine.Audio;
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -120,10 +121,5 @@ public sealed class PanelDead : Behaviour
         Set(textLife, lifeShown > 0
             ? d.Text("남은 부활 기회 " + left + "번", lifeShown == 1 ? "1 revival left" : left + " revivals left")
             : d.Text("남은 부활 기회가 없습니다", "No revivals left"));
-    }
-
-    static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
     }
 }

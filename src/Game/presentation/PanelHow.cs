@@ -1,5 +1,6 @@
 using System.Text;
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -168,9 +169,4 @@ public sealed class PanelHow : Behaviour
 
     static string? Nth(ISettingsStore s, ControlAction action, int n) =>
         s.KeyNames(action) is var names && names.Count > n ? names[n] : null;
-
-    static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
-    }
 }

@@ -1,4 +1,5 @@
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -61,10 +62,5 @@ public sealed class PanelResume : Behaviour
         Set(tutorialLabel, d.Text("조작법", "How to play"));
         Set(settingsLabel, d.Text("설정", "Settings"));
         Set(homeLabel, d.Text("타이틀로", "Quit to title"));
-    }
-
-    static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
     }
 }

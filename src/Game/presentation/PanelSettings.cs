@@ -1,5 +1,6 @@
 using System.Numerics;
 using SideBrawl.Engine.Interface;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -215,10 +216,5 @@ public sealed class PanelSettings : Behaviour
     {
         if (fill.Alive()) fill!.fillAmount = v;
         Set(value, UIFormat.Plain(MathF.Round(v * 100f)) + "%");
-    }
-
-    static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
     }
 }

@@ -19,7 +19,7 @@ public sealed class Arena : Behaviour
 
     public override void OnFirstFrame()
     {
-        wanted = World.Launch.Enemies ?? defaultCount;
+        wanted = GameOptions.Of(World).Enemies ?? defaultCount;
         World.Report.Add("enemiesKilled", 0);   // a fight with no kill says so
     }
 
@@ -27,7 +27,7 @@ public sealed class Arena : Behaviour
     {
         var hero = Player.instance;
         if (!hero.Alive()) return;
-        if (World.Launch.God && hero!.stats.Alive() && hero.stats!.curHP < hero.stats.maxHP)
+        if (GameOptions.Of(World).God && hero!.stats.Alive() && hero.stats!.curHP < hero.stats.maxHP)
             hero.stats.curHP = hero.stats.maxHP;
 
         for (int i = living.Count - 1; i >= 0; i--)

@@ -19,7 +19,7 @@ public sealed class DataManager : Behaviour
     {
         if (!KeptManager.Claim(this, ref instance)) return;
         World.Report.Set("gold", (int)curGold);
-        World.Report.Set("warriorUnlocked", !isLockWarrior());
+        ReportUnlock();
     }
 
     public override void OnDestroyed()
@@ -60,6 +60,18 @@ public sealed class DataManager : Behaviour
     {
         var prefs = World.Preferences;
         if (prefs is not null && !prefs.HasKey(WarriorKey)) prefs.SetString(WarriorKey, WarriorValue);
-        World.Report.Set("warriorUnlocked", !isLockWarrior());
+        ReportUnlock();
+    }
+
+    /// <summary>
+    /// The report says the Warrior is unlocked only when the unlock is saved, since only that outlives the run;
+    /// one held in memory (the preferences could not be written) shows as <c>warriorUnlockedUnsaved</c>.
+    /// </summary>
+    void ReportUnlock()
+    {
+        bool open = !isLockWarrior();
+        bool saved = open && World.Preferences!.IsOnDisk(WarriorKey);
+        World.Report.Set("warriorUnlocked", saved);
+        World.Report.Set("warriorUnlockedUnsaved", open && !saved);
     }
 }

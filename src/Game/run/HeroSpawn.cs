@@ -51,7 +51,7 @@ public sealed class HeroSpawn : Behaviour
     /// <summary>The class given at launch, else the one chosen on the selection screen, else the Knight.</summary>
     public static CharClass ChosenClass(World world)
     {
-        if (Enum.TryParse<CharClass>(world.Launch.HeroClass, ignoreCase: true, out var launched)) return launched;
+        if (GameOptions.Of(world).HeroClass is { } launched) return launched;
         return DataManager.instance.Alive() ? DataManager.instance!.selectedClass : CharClass.Knight;
     }
 }

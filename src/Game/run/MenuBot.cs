@@ -143,7 +143,7 @@ public sealed class MenuBot : IInputDriver
 
     static CharClass WantedClass(World world)
     {
-        bool berserker = string.Equals(world.Launch.HeroClass, nameof(CharClass.Berserker), StringComparison.OrdinalIgnoreCase);
+        bool berserker = GameOptions.Of(world).HeroClass == CharClass.Berserker;
         bool open = DataManager.instance.Alive() && !DataManager.instance!.isLockWarrior();
         return berserker && open ? CharClass.Berserker : CharClass.Knight;
     }

@@ -1,6 +1,7 @@
 using SideBrawl.Engine.Animation;
 using SideBrawl.Engine.Interface;
 using static SideBrawl.Game.StageSlot;
+using static SideBrawl.Game.Labels;
 
 namespace SideBrawl.Game;
 
@@ -194,10 +195,5 @@ public sealed class PanelMap : Behaviour
         Set(legendArmor, d.Text("방어구", "Armor"));
         Set(legendQuestion, d.Text("무작위", "Mystery"));
         Set(legendBoss, d.Text("보스", "Boss"));
-    }
-
-    static void Set(Text? label, string text)
-    {
-        if (label.Alive()) label!.text = text;
     }
 }

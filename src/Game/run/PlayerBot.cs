@@ -27,7 +27,7 @@ public sealed class PlayerBot : IInputDriver
     readonly List<FallAttack> falling = new();
     bool finishAhead = true;
     int frame, lastPress, airAttackIn = -1, stuckFor, sidestepFor;
-    float lastX, sidestepZ;
+    float lastX, lastZ, sidestepZ;
     bool dashing;
 
     public PlayerBot(int seed) => random = new GameRandom(unchecked(seed * 7919 + 0xB07));
@@ -145,13 +145,19 @@ public sealed class PlayerBot : IInputDriver
         return body is null || body.mass <= 0f ? 0f : shooter.speed * Engine.Clock.FixedDeltaTime / body.mass;
     }
 
-    /// <summary>A walk or run that has not moved the hero along the street for a while is blocked (a crate, a wall).</summary>
+    /// <summary>
+    /// A walk or run that has not moved the hero for a while is blocked (a crate, a wall). A step in depth
+    /// alone moves it too: counting only the street's length, the walk to a crate near the kerb was taken
+    /// for a blocked one, and the step round it led back, for ever.
+    /// </summary>
     void TrackStuck(Player hero)
     {
-        float x = hero.Transform.Position.X;
+        var p = hero.Transform.Position;
         bool trying = hero.curState == Character.State.Run || hero.moveDir.LengthSquared() > 0.01f;
-        stuckFor = trying && MathF.Abs(x - lastX) < 0.01f ? stuckFor + 1 : 0;
-        lastX = x;
+        bool moved = MathF.Abs(p.X - lastX) >= 0.01f || MathF.Abs(p.Z - lastZ) >= 0.01f;
+        stuckFor = trying && !moved ? stuckFor + 1 : 0;
+        lastX = p.X;
+        lastZ = p.Z;
         if (stuckFor < StuckFrames) return;
         stuckFor = 0;
         // Strike whatever is in the way (a crate breaks and pays), then step round it in depth.

@@ -16,6 +16,13 @@ namespace SideBrawl.Game;
 /// </summary>
 public sealed class UIGallery : Behaviour
 {
+    /// <summary>What <c>--panel</c> may name.</summary>
+    public static readonly string[] Panels =
+    {
+        "pause", "settings", "how", "banners", "map", "dead", "dead0", "ask", "victory",
+        "reward", "offer", "gold", "shop", "stock", "char", "charitem", "adreward", "adinter",
+    };
+
     public Player? hero;
     public List<Enemy> enemies = new();
     public SceneObject? enemyTemplate;
@@ -44,7 +51,7 @@ public sealed class UIGallery : Behaviour
     {
         if (!hero.Alive()) hero = Player.instance;   // a hero start put it there
         all.AddRange(enemies);
-        if (World.Launch.Enemies is int count && enemyTemplate is not null)
+        if (GameOptions.Of(World).Enemies is int count && enemyTemplate is not null)
         {
             busy = true;
             foreach (var e in enemies) if (e.Alive()) World.Destroy(e.Owner);
@@ -90,7 +97,7 @@ public sealed class UIGallery : Behaviour
         if (ui.msg.Alive()) ui.msg!.fuckingMsg(d.Text("골드가 부족합니다", "Not enough gold"));
         FlyCoin(0);
         yield return Wait.Seconds(0.4f);
-        if (World.Launch.Panel == "banners" && ui.msg.Alive())
+        if (GameOptions.Of(World).Panel == "banners" && ui.msg.Alive())
         {
             ui.msg!.showClearMsg("LEVEL CLEAR");
             ui.msg.showBossName(d.Text("바바리안", "The Barbarian"));
@@ -138,7 +145,7 @@ public sealed class UIGallery : Behaviour
 
     void OpenPanel(UIManager ui)
     {
-        switch (World.Launch.Panel)
+        switch (GameOptions.Of(World).Panel)
         {
             case "pause":
                 if (ui.pause.Alive()) ui.pause!.open();
@@ -159,14 +166,14 @@ public sealed class UIGallery : Behaviour
                 break;
             case "dead" or "dead0" or "ask":
                 if (!ui.dead.Alive()) break;
-                RunFigures().life = World.Launch.Panel == "dead0" ? 0 : galleryLife;
+                RunFigures().life = GameOptions.Of(World).Panel == "dead0" ? 0 : galleryLife;
                 ui.dead!.open();
-                if (World.Launch.Panel == "ask")
+                if (GameOptions.Of(World).Panel == "ask")
                 {
                     ui.dead.revive();
                     ui.dead.askWindow?.Get<MenuNav>()?.focusOn(1);
                 }
-                else ui.dead.deadWindow?.Get<MenuNav>()?.focusOn(World.Launch.Panel == "dead0" ? 0 : 1);
+                else ui.dead.deadWindow?.Get<MenuNav>()?.focusOn(GameOptions.Of(World).Panel == "dead0" ? 0 : 1);
                 break;
             case "adreward" or "adinter":
                 if (AdmobReward.instance.Alive()) AdmobReward.instance!.init();
@@ -182,12 +189,12 @@ public sealed class UIGallery : Behaviour
                     stock.shopSlot[i].gear = GalleryItem(i);
                 if (hero.Alive()) hero!.secondWeaponCount = 4;
                 ui.shop.open();
-                if (World.Launch.Panel == "shop" && ui.shop.compareWindow.Alive()) ui.shop.compareWindow!.open(0);
+                if (GameOptions.Of(World).Panel == "shop" && ui.shop.compareWindow.Alive()) ui.shop.compareWindow!.open(0);
                 break;
             case "char" or "charitem":
                 if (!ui.character.Alive()) break;
                 ui.character!.open();
-                if (World.Launch.Panel == "charitem" && ui.character.charWindow.Alive())
+                if (GameOptions.Of(World).Panel == "charitem" && ui.character.charWindow.Alive())
                 {
                     ui.character.charWindow!.openItemInfoWindow(0);
                     ui.character.nav?.focusOn(0);
@@ -212,7 +219,7 @@ public sealed class UIGallery : Behaviour
         var ads = AdmobReward.instance;
         if (!ads.Alive()) { wantAd = false; return; }
         if (World.Ads is Engine.Ads.SimulatedAdNetwork { Showing: not null }) { wantAd = false; return; }
-        if (World.Launch.Panel == "adreward") ads!.showReviveAd();
+        if (GameOptions.Of(World).Panel == "adreward") ads!.showReviveAd();
         else ads!.showFullscreen();
     }
 
@@ -221,9 +228,9 @@ public sealed class UIGallery : Behaviour
     {
         if (!ui.reward.Alive()) return;
         var reward = ui.reward!;
-        bool gold = World.Launch.Panel == "gold";
+        bool gold = GameOptions.Of(World).Panel == "gold";
         reward.open(gold ? StageSlot.RewardType.Gold : StageSlot.RewardType.Armor);
-        if (World.Launch.Panel == "reward") return;
+        if (GameOptions.Of(World).Panel == "reward") return;
         if (gold) { reward.openChest(); return; }
         reward.curState = WindowState.Open;
         if (reward.chest.Alive()) reward.chest!.SetActive(false);

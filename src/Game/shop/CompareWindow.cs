@@ -52,7 +52,7 @@ public sealed class CompareWindow : Behaviour
         curSelectedSlot = index;
         openEquipped();
         openSelectWindow();
-        ItemText.Set(textClose, isKorean ? "닫기" : "Close");
+        Labels.Set(textClose, isKorean ? "닫기" : "Close");
         if (nav.Alive())
             for (int i = 0; i < nav!.items.Count; i++)
                 if (nav.items[i]?.button == buyButton) nav.focusOn(i);
@@ -66,28 +66,28 @@ public sealed class CompareWindow : Behaviour
             return;
         }
         if (equipWindow.Alive()) equipWindow!.SetActive(true);
-        ItemText.Set(textEquipped, isKorean ? "착용중" : "Equipped");
+        Labels.Set(textEquipped, isKorean ? "착용중" : "Equipped");
         var offered = Offered();
         int slot = InvenSlot.slotFor(offered);
         var inventory = charWindow.Alive() && slot >= 0 && slot < charWindow!.invenSlot.Count ? charWindow.invenSlot[slot] : null;
         var worn = inventory.Alive() ? inventory!.gear : null;
-        ItemText.Set(textEquipName, inventory.Alive() && inventory!.textItemName.Alive() ? inventory.textItemName!.text : ItemText.Name(worn, isKorean));
+        Labels.Set(textEquipName, inventory.Alive() && inventory!.textItemName.Alive() ? inventory.textItemName!.text : ItemText.Name(worn, isKorean));
         ItemText.Fill(worn, isKorean, textEquipDamage, imageEquipIcon, textEquipOption);
     }
 
     public void openSelectWindow()
     {
         if (selectWindow.Alive()) selectWindow!.SetActive(true);
-        ItemText.Set(textOffered, isKorean ? "상품" : "For sale");
+        Labels.Set(textOffered, isKorean ? "상품" : "For sale");
         bool ko = isKorean;
         switch (curSelectedSlot)
         {
             case < ShopWindow.RolledSlots:
                 var slot = shopWindow!.shopSlot[curSelectedSlot];
                 var item = slot.gear;
-                ItemText.Set(textSelectedItemName, slot.textItemName.Alive() ? slot.textItemName!.text : ItemText.Name(item, ko));
+                Labels.Set(textSelectedItemName, slot.textItemName.Alive() ? slot.textItemName!.text : ItemText.Name(item, ko));
                 ItemText.Fill(item, ko, textSelectedItemDamage, imageSelectedIcon, textSelectedItemOption);
-                ItemText.Set(textBuyValue, UIFormat.Gold(ItemText.Price(item)));
+                Labels.Set(textBuyValue, UIFormat.Gold(ItemText.Price(item)));
                 break;
             case ShopWindow.PotionSlot:
                 ShowFixed(ko ? "생명 물약" : "Health Potion", ko ? "생명력 회복 +50" : "Restores Life +50", "50");
@@ -96,8 +96,8 @@ public sealed class CompareWindow : Behaviour
                 ShowFixed(ko ? "화살통" : "Quiver", ko ? "화살 +10" : "Arrows +10", "25");
                 break;
         }
-        ItemText.Set(textCost, ko ? "가격:" : "Cost:");
-        ItemText.Set(textBuy, ko ? "구입" : "Buy");
+        Labels.Set(textCost, ko ? "가격:" : "Cost:");
+        Labels.Set(textBuy, ko ? "구입" : "Buy");
     }
 
     public void close()
@@ -173,10 +173,10 @@ public sealed class CompareWindow : Behaviour
             imageSelectedIcon!.icon = slot.imageIcon.Alive() ? slot.imageIcon!.icon : null;
             imageSelectedIcon.Enabled = imageSelectedIcon.icon is not null;
         }
-        ItemText.Set(textSelectedItemName, name);
-        ItemText.Set(textSelectedItemDamage, effect);
-        foreach (var line in textSelectedItemOption) ItemText.Set(line, ItemText.Blank);
-        ItemText.Set(textBuyValue, price);
+        Labels.Set(textSelectedItemName, name);
+        Labels.Set(textSelectedItemDamage, effect);
+        foreach (var line in textSelectedItemOption) Labels.Set(line, ItemText.Blank);
+        Labels.Set(textBuyValue, price);
     }
 
     /// <summary>Spends the price, or says the gold is short and changes nothing.</summary>

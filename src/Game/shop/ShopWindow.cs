@@ -59,9 +59,9 @@ public sealed class ShopWindow : Behaviour
     {
         isKorean = World.Device.IsKorean;
         Owner.SetActive(true);
-        ItemText.Set(textTitle, isKorean ? "상점" : "SHOP");
-        ItemText.Set(textGoldAd, isKorean ? "+100 골드" : "+100 GOLD");
-        ItemText.Set(textLeave, isKorean ? "나가기" : "Leave");
+        Labels.Set(textTitle, isKorean ? "상점" : "SHOP");
+        Labels.Set(textGoldAd, isKorean ? "+100 골드" : "+100 GOLD");
+        Labels.Set(textLeave, isKorean ? "나가기" : "Leave");
         ShowGoldOffer(enableGoldAd);
         if (!enableGoldAd) StartRoutine(OnGoldAdTime(), ref goldTimer);
         setShop();
@@ -96,7 +96,7 @@ public sealed class ShopWindow : Behaviour
         }
         SetFixed(QuiverSlot, isKorean ? "화살통" : "Quiver", "25");
         SetFixed(PotionSlot, isKorean ? "생명 물약" : "Health Potion", "50");
-        ItemText.Set(textList, isKorean ? "목록 갱신" : "Reset Items");
+        Labels.Set(textList, isKorean ? "목록 갱신" : "Reset Items");
         isEmpty = false;
         RefreshNav(focusLeave: true);
     }
@@ -121,9 +121,9 @@ public sealed class ShopWindow : Behaviour
     {
         if (!enableGoldAd || !goldAskWindow.Alive()) return;
         goldAskWindow!.SetActive(true);
-        ItemText.Set(textGoldMent, isKorean ? "광고를 시청하면 100골드를 얻습니다" : "Reward 100 GOLD");
-        ItemText.Set(textWatchNo, isKorean ? "취소" : "Cancel");
-        ItemText.Set(textWatchYes, isKorean ? "광고 시청" : "Watch");
+        Labels.Set(textGoldMent, isKorean ? "광고를 시청하면 100골드를 얻습니다" : "Reward 100 GOLD");
+        Labels.Set(textWatchNo, isKorean ? "취소" : "Cancel");
+        Labels.Set(textWatchYes, isKorean ? "광고 시청" : "Watch");
     }
 
     public void goldWatchNo() => Hide(goldAskWindow);
@@ -137,8 +137,8 @@ public sealed class ShopWindow : Behaviour
     public void showGoldRewardDone()
     {
         if (rewardDoneWindow.Alive()) rewardDoneWindow!.SetActive(true);
-        ItemText.Set(textRewardOK, isKorean ? "확인" : "OK");
-        ItemText.Set(textGoldDone, isKorean ? "+100 골드" : "+100 GOLD");
+        Labels.Set(textRewardOK, isKorean ? "확인" : "OK");
+        Labels.Set(textGoldDone, isKorean ? "+100 골드" : "+100 GOLD");
         Play(goldSound);
         lastGoldWatch = Clock.Time;
         enableGoldAd = false;
@@ -152,9 +152,9 @@ public sealed class ShopWindow : Behaviour
     {
         if (!listAskWindow.Alive()) return;
         listAskWindow!.SetActive(true);
-        ItemText.Set(textListMent, isKorean ? "광고를 시청하고 상품 목록을 갱신합니다" : "Shop items reset");
-        ItemText.Set(textListNo, isKorean ? "취소" : "Cancel");
-        ItemText.Set(textListYes, isKorean ? "광고 시청" : "Watch");
+        Labels.Set(textListMent, isKorean ? "광고를 시청하고 상품 목록을 갱신합니다" : "Shop items reset");
+        Labels.Set(textListNo, isKorean ? "취소" : "Cancel");
+        Labels.Set(textListYes, isKorean ? "광고 시청" : "Watch");
     }
 
     public void listWatchNo() => Hide(listAskWindow);
@@ -183,7 +183,7 @@ public sealed class ShopWindow : Behaviour
             if (r != shownSeconds)
             {
                 shownSeconds = r;
-                ItemText.Set(textGoldTime, TimerText(r));
+                Labels.Set(textGoldTime, TimerText(r));
             }
             yield return Wait.Frame;
         }
@@ -194,8 +194,8 @@ public sealed class ShopWindow : Behaviour
     {
         slot.gear = null;
         if (slot.imageIcon.Alive()) slot.imageIcon!.Owner.SetActive(false);
-        ItemText.Set(slot.textItemName, ItemText.Blank);
-        ItemText.Set(slot.textItemPrice, ItemText.Blank);
+        Labels.Set(slot.textItemName, ItemText.Blank);
+        Labels.Set(slot.textItemPrice, ItemText.Blank);
         RefreshNav(focusLeave: false);
     }
 
@@ -218,8 +218,8 @@ public sealed class ShopWindow : Behaviour
         if (ItemText.Piece(item) is null && ItemText.Weapon(item) is null)
         {
             slot.gear = null;
-            ItemText.Set(slot.textItemName, ItemText.Blank);
-            ItemText.Set(slot.textItemPrice, ItemText.Blank);
+            Labels.Set(slot.textItemName, ItemText.Blank);
+            Labels.Set(slot.textItemPrice, ItemText.Blank);
             return;
         }
         if (slot.imageIcon.Alive())
@@ -227,8 +227,8 @@ public sealed class ShopWindow : Behaviour
             slot.imageIcon!.Owner.SetActive(true);
             ItemText.SetIcon(slot.imageIcon, item);
         }
-        ItemText.Set(slot.textItemName, ItemText.Name(item, isKorean));
-        ItemText.Set(slot.textItemPrice, UIFormat.Gold(ItemText.Price(item)));
+        Labels.Set(slot.textItemName, ItemText.Name(item, isKorean));
+        Labels.Set(slot.textItemPrice, UIFormat.Gold(ItemText.Price(item)));
     }
 
     void SetFixed(int index, string name, string price)
@@ -236,8 +236,8 @@ public sealed class ShopWindow : Behaviour
         if (index >= shopSlot.Count || !shopSlot[index].Alive()) return;
         var slot = shopSlot[index];
         slot.gear = null;
-        ItemText.Set(slot.textItemName, name);
-        ItemText.Set(slot.textItemPrice, price);
+        Labels.Set(slot.textItemName, name);
+        Labels.Set(slot.textItemPrice, price);
     }
 
     void ShowGoldOffer(bool available)

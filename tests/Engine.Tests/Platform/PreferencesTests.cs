@@ -169,9 +169,34 @@ public sealed class PreferencesTests : IDisposable
         prefs.SetString("gold", "10");
         Assert.False(prefs.IsSaved);
 
+        Assert.False(prefs.IsOnDisk("gold"));             // a value in memory only is not reported as kept
+
         File.Delete(blocker);
         prefs.Save();
         Assert.True(prefs.IsSaved);
-        Assert.Equal("10", Open(Path.Combine(blocker, "sub")).GetString("gold"));
+        Assert.True(prefs.IsOnDisk("gold"));
+        var again = Open(Path.Combine(blocker, "sub"));
+        Assert.Equal("10", again.GetString("gold"));
+        Assert.True(again.IsOnDisk("gold"));
+        Assert.False(again.IsOnDisk("class"));
+    }
+
+    [Fact]
+    public void Temporary_files_a_crashed_write_left_are_cleaned_and_fresh_ones_kept()
+    {
+        Directory.CreateDirectory(dir);
+        var stale = new[] { DataFile + ".tmp", KeyFile + ".tmp" };
+        foreach (var f in stale)
+        {
+            File.WriteAllText(f, "half");
+            File.SetLastWriteTimeUtc(f, DateTime.UtcNow - Backups.StaleAfter - TimeSpan.FromMinutes(1));
+        }
+        Open();
+        Assert.All(stale, f => Assert.False(File.Exists(f)));
+
+        // One being written right now may be another instance's.
+        File.WriteAllText(stale[0], "in progress");
+        Open();
+        Assert.True(File.Exists(stale[0]));
     }
 }

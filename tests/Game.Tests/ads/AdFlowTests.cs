@@ -152,8 +152,8 @@ public sealed class AdFlowTests
             shown.Add(StepUntilPlaying(world, run, net));
             Assert.Equal(index, (int)run.curStageIndex);
         }
-        Assert.Equal(new[] { 0, 1, 1, 1, 1 }, shown);
-        Assert.Equal(4, world.Report.GetNumber("adsInterstitial"));
+        Assert.Equal(Enumerable.Range(0, shown.Count).Select(i => i == 0 ? 0 : 1), shown);
+        Assert.Equal(shown.Count - 1, world.Report.GetNumber("adsInterstitial"));
         Assert.Equal(0, world.ExceptionCount);
     }
 

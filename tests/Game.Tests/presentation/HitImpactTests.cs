@@ -188,7 +188,7 @@ public class HitImpactTests
     static BotRun Run(bool impactOn, bool withImpact, int frames)
     {
         const int seed = 2;
-        var launch = new LaunchOptions { Seed = seed, Scene = "Sandbox", Headless = true, Autoplay = "bot", HeroClass = "Knight" };
+        var launch = new LaunchOptions { Seed = seed, Scene = "Sandbox", Headless = true, Autoplay = "bot", Game = new GameOptions { HeroClass = CharClass.Knight } };
         using var world = WorldBuilder.Create(launch, content: TestWorld.Content);
         world.Settings.HitImpact = impactOn;
         world.LoadSceneNow("Sandbox");

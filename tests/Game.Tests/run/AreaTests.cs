@@ -282,8 +282,9 @@ public sealed class AreaTests : IDisposable
     [Theory]
     [InlineData(25.2f, 1f, 25.2f, 25.4f)]    // inside, backing off towards the right wall: held 0.6 short of it
     [InlineData(15.2f, -1f, 14.6f, 14.8f)]   // towards the left wall
-    [InlineData(29f, -1f, 27.5f, 27.7f)]     // still outside, walking in: not held
-    public void An_enemy_inside_its_area_backs_off_no_further_than_its_walls(float startX, float away, float lo, float hi)
+    [InlineData(29f, -1f, 25.2f, 25.6f)]     // still outside, backing towards the wall: it ends inside (within the last step)
+    [InlineData(29f, 1f, 25.2f, 25.6f)]      // still outside, backing away from the wall: it comes in all the same
+    public void An_enemy_of_an_area_backs_off_no_further_than_its_walls(float startX, float away, float lo, float hi)
     {
         using var w = TestWorld.Headless();
         w.Ground();
@@ -293,7 +294,23 @@ public sealed class AreaTests : IDisposable
         enemy.myArea = area;
         enemy.look(new Vector3(-away, 0f, 0f));
         enemy.ChangeState(Character.State.Backward);
-        w.StepFrames(120);
+        w.StepFrames(240);
         Assert.InRange(enemy.Transform.Position.X, lo, hi);
+    }
+
+    [Fact]
+    public void A_caster_of_an_area_come_in_from_outside_its_wall_fights_from_inside()
+    {
+        using var w = TestWorld.Headless();
+        w.Ground();
+        var area = MakeArea(w);   // walls at x 14 and 26
+        var hero = w.Fighter<Player>(new Vector3(16f, 0f, 0f));   // pressed to the left wall, within the caster's reach
+        var caster = w.World.Instantiate(TestWorld.Content.LoadTemplate("enemies/caster"), new Vector3(10f, 0f, 0f), Quaternion.Identity).Get<Enemy>()!;
+        caster.myArea = area;
+        caster.target = hero.Owner;
+        w.StepFrames(2);
+        caster.ChangeState(State.Stop, 0f);   // back to its choices, out there
+        w.StepFrames(600);
+        Assert.InRange(caster.Transform.Position.X, 14.6f - 0.01f, 25.4f + 0.01f);
     }
 }

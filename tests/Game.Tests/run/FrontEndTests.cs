@@ -26,7 +26,7 @@ sealed class FrontEnd : IDisposable
 
     public FrontEnd(string scene, string language = "en", string? heroClass = null, bool unlocked = false, AdMode ads = AdMode.Off)
     {
-        World = WorldBuilder.Create(new LaunchOptions { Headless = true, ConfigDirectory = dir, HeroClass = heroClass, Scene = scene, Ads = ads }, content: TestWorld.Content);
+        World = WorldBuilder.Create(new LaunchOptions { Headless = true, ConfigDirectory = dir, Game = new GameOptions { HeroClass = heroClass is null ? null : Enum.Parse<CharClass>(heroClass, ignoreCase: true) }, Scene = scene, Ads = ads }, content: TestWorld.Content);
         World.SceneLoader = new WithPlay(TestWorld.Content);
         World.Device.Language = language;
         World.LoadSceneNow(scene);

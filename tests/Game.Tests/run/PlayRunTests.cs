@@ -23,7 +23,7 @@ public sealed class PlayRunTests : IDisposable
     public void Every_stage_group_has_an_area_level_and_its_scenes_hold_a_stage_over_a_dead_zone()
     {
         var manager = PlayManager();
-        Assert.Equal(6, manager.stageGroups.Length);
+        Assert.Equal(12, manager.stageGroups.Length);
         Assert.Equal(manager.stageGroups.Length, manager.areaManager!.levels.Length);
         Assert.True(manager.stageGroups.Count(g => g.loadSceneName.Length >= 2) >= 2);
         Assert.Equal(2, manager.players.Length);
@@ -48,13 +48,44 @@ public sealed class PlayRunTests : IDisposable
                 Assert.Equal(!last, stage.Owner.GetInChildren<FinishLine>() is not null);
                 var unlock = stage.Owner.GetInChildren<UnlockEvent>();
                 Assert.Equal(index == 2, unlock is not null && unlock._type == UnlockEvent.Type.Warriro);
+                // Only the first area placed by hand is prepared, so a stage holds at most one, and a boss's
+                // ground stands in every scene of its group.
+                var placed = stage.Owner.Transform.Children.Where(c => c.Owner.Get<Area>() is not null).ToList();
+                Assert.True(placed.Count <= 1, $"{name} places {placed.Count} areas by hand");
+                Assert.Equal(Bosses.GetValueOrDefault(index), placed.Select(c => BossOf(c.Owner.Get<Area>()!)).SingleOrDefault());
             }
+        }
+    }
+
+    /// <summary>The boss of each stage that has one, by stage index.</summary>
+    static readonly Dictionary<int, string> Bosses = new() { [2] = "Barbarian", [8] = "Captain", [11] = "Champion" };
+
+    static string? BossOf(Area area)
+    {
+        foreach (var wave in area.genInfo)
+            foreach (var info in wave.enemyInfo)
+                if (info.obj.Alive() && info.obj!.Get<Enemy>() is { bulletTimeWhenDie: true } boss) return boss.Owner.Name;
+        return null;
+    }
+
+    [Fact]
+    public void The_map_has_a_step_per_stage_group_and_its_boss_nodes_stand_where_the_bosses_are()
+    {
+        var manager = PlayManager();
+        var map = TestWorld.Content.LoadTemplate("ui/map");
+        var slots = map.GetAllInChildren<StageSlot>(includeInactive: true);
+        Assert.Equal(Enumerable.Range(0, manager.stageGroups.Length), slots.Select(s => s.step).Distinct().Order());
+        foreach (var slot in slots)
+        {
+            Assert.All(slot.nextSlot, next => Assert.Equal(slot.step + 1, next!.step));
+            Assert.Equal(slot.step == manager.stageGroups.Length - 1, slot.nextSlot.Length == 0);
+            Assert.Equal(Bosses.ContainsKey(slot.step), slot.rewardType == StageSlot.RewardType.Boss);
         }
     }
 
     World Play(int seed, string? heroClass = null)
     {
-        var world = WorldBuilder.Create(new LaunchOptions { Seed = seed, Scene = "Play", Headless = true, HeroClass = heroClass }, content: TestWorld.Content);
+        var world = WorldBuilder.Create(new LaunchOptions { Seed = seed, Scene = "Play", Headless = true, Game = new GameOptions { HeroClass = heroClass is null ? null : Enum.Parse<CharClass>(heroClass, ignoreCase: true) } }, content: TestWorld.Content);
         world.Preferences = new Preferences(dir, world.Log);
         world.LoadSceneNow("Play");
         return world;
@@ -108,7 +139,7 @@ public sealed class PlayRunTests : IDisposable
     }
 
     [Fact]
-    public void The_map_call_moves_the_run_through_all_six_stages_to_the_ending_gate()
+    public void The_map_call_moves_the_run_through_every_stage_to_the_ending_gate()
     {
         using var world = Play(5);
         var run = GameManager.instance!;
@@ -133,10 +164,11 @@ public sealed class PlayRunTests : IDisposable
             Assert.Equal(run.curStage!.startPos!.Position.X, run.curPlayer.Transform.Position.X, 1);
             visited.Add(run.curSceneName!);
         }
-        Assert.Equal("Stage6", visited[^1]);
-        Assert.Contains(visited[2], new[] { "Stage3" });
+        Assert.Equal("Stage12", visited[^1]);
+        Assert.Equal("Stage3", visited[2]);
+        Assert.Equal("Stage9", visited[8]);
         Assert.Equal(0, world.ExceptionCount);
-        Assert.True(world.Report.TryGet("stageIndex", out var reported) && (double)reported == 5);
+        Assert.True(world.Report.TryGet("stageIndex", out var reported) && (double)reported == 11);
 
         // The hero walks into the gate: the banner, then the fade, then the ending scene.
         var gate = world.FindAll<Ending>().Single();

@@ -9,8 +9,14 @@ namespace SideBrawl.Game.Tests.run;
 /// <summary>The stage map of the play interface (content/ui/map.yaml): its reward draw, its marking and its choices.</summary>
 public class StageMapTests
 {
-    // The walk order of the map's nodes: step by step, top to bottom; S2b is the Barbarian's, fixed as Boss.
-    static readonly string[] walk = { "S0", "S1a", "S1b", "S2a", "S2b", "S2c", "S3a", "S3b", "S4a", "S4b", "S4c", "S5a", "S5b" };
+    // The walk order of the map's nodes: step by step, top to bottom. S2, S8 and S11 are the bosses' (the
+    // Barbarian's, the dock captain's, the champion's), one node each, fixed as Boss.
+    static readonly string[] walk =
+    {
+        "S0", "S1a", "S1b", "S2", "S3a", "S3b", "S4a", "S4b", "S4c", "S5a", "S5b", "S6a", "S6b", "S6c",
+        "S7a", "S7b", "S8", "S9a", "S9b", "S10a", "S10b", "S10c", "S11",
+    };
+    static readonly string[] bosses = { "S2", "S8", "S11" };
 
     static PanelMap Map(PlayUi ui) => ui.Manager.map!;
 
@@ -56,30 +62,31 @@ public class StageMapTests
         ui.World.Random.ForceNext(
             0.8f,              // S0   Gold
             0.8f,              // S1a  Gold again: Question
-            0.1f,              // S1b  Weapon
-            0.9f,              // S2a  Armor; S2b is the fixed Boss and draws nothing
-            0.9f,              // S2c  Armor again, the boss between them: Question
-            0.5f, 0.1f,        // S3a  Question
-            0.5f, 0.1f,        // S3b  Question after Question stands
-            0.5f, 0.9f,        // S4a  None
-            0.5f, 0.9f,        // S4b  None after None stands
-            0.75f,             // S4c  Gold
-            0.75f,             // S5a  Gold again: Question
-            0.75f);            // S5b  Gold: the one before it is a Question now
+            0.1f,              // S1b  Weapon; S2 is the fixed Boss and draws nothing
+            0.1f,              // S3a  Weapon again, the boss between them: Question
+            0.9f,              // S3b  Armor
+            0.5f, 0.1f,        // S4a  Question
+            0.5f, 0.1f,        // S4b  Question after Question stands
+            0.5f, 0.9f,        // S4c  None
+            0.5f, 0.9f,        // S5a  None after None stands
+            0.75f,             // S5b  Gold
+            0.75f,             // S6a  Gold again: Question
+            0.75f);            // S6b  Gold: the one before it is a Question now
         map.genMap();
 
         Assert.Equal(walk, map.allSlot.Select(s => s.Owner.Name));
         Assert.Equal(
-            new[] { RewardType.Gold, RewardType.Question, RewardType.Weapon, RewardType.Armor, RewardType.Boss, RewardType.Question,
+            new[] { RewardType.Gold, RewardType.Question, RewardType.Weapon, RewardType.Boss, RewardType.Question, RewardType.Armor,
                     RewardType.Question, RewardType.Question, RewardType.None, RewardType.None, RewardType.Gold, RewardType.Question, RewardType.Gold },
-            map.allSlot.Select(s => s.rewardType));
-        Assert.Same(map.boss, Node(map, "S2b").rewardIcon!.icon);
+            map.allSlot.Take(13).Select(s => s.rewardType));
+        Assert.All(bosses, name => Assert.Equal(RewardType.Boss, Node(map, name).rewardType));
+        Assert.Same(map.boss, Node(map, "S8").rewardIcon!.icon);
         Assert.Same(map.question, Node(map, "S1a").rewardIcon!.icon);
         Assert.Same(map.gold, Node(map, "S0").rewardIcon!.icon);
         Assert.Same(map.weapon, Node(map, "S1b").rewardIcon!.icon);
-        Assert.Same(map.armor, Node(map, "S2a").rewardIcon!.icon);
-        Assert.False(Node(map, "S4a").rewardIcon!.Owner.ActiveSelf);   // nothing promised, nothing shown
-        Assert.True(Node(map, "S4c").rewardIcon!.Owner.ActiveSelf);
+        Assert.Same(map.armor, Node(map, "S3b").rewardIcon!.icon);
+        Assert.False(Node(map, "S4c").rewardIcon!.Owner.ActiveSelf);   // nothing promised, nothing shown
+        Assert.True(Node(map, "S5b").rewardIcon!.Owner.ActiveSelf);
     }
 
     [Fact]
@@ -90,12 +97,11 @@ public class StageMapTests
             using var ui = new PlayUi(seed: seed);
             var map = Map(ui);
             map.genMap();
-            Assert.Equal(RewardType.Boss, Node(map, "S2b").rewardType);
-            Assert.Single(map.allSlot, s => s.rewardType == RewardType.Boss);
+            Assert.Equal(bosses, map.allSlot.Where(s => s.rewardType == RewardType.Boss).Select(s => s.Owner.Name));
             for (int i = 1; i < map.allSlot.Length; i++)
             {
                 var (before, now) = (map.allSlot[i - 1].rewardType, map.allSlot[i].rewardType);
-                if (map.allSlot[i - 1].Owner.Name == "S2b") before = map.allSlot[i - 2].rewardType;
+                if (bosses.Contains(map.allSlot[i - 1].Owner.Name)) before = map.allSlot[i - 2].rewardType;
                 if (now is RewardType.Gold or RewardType.Weapon or RewardType.Armor) Assert.NotEqual(before, now);
             }
         }
@@ -103,7 +109,7 @@ public class StageMapTests
 
     [Theory]
     [InlineData(0, "S0")]
-    [InlineData(2, "S2c")]   // several nodes of that step: the last in the walk
+    [InlineData(4, "S4c")]   // several nodes of that step: the last in the walk
     public void GenMap_sees_only_active_nodes_picks_the_current_one_and_leaves_the_map_out_of_view(int stageIndex, string current)
     {
         using var ui = new PlayUi();
@@ -139,7 +145,7 @@ public class StageMapTests
         Assert.True(s1a.selectEnable && s1b.selectEnable);
         ui.Step();
         Assert.True(Glows(s1a) && Glows(s1b));
-        Assert.False(Glows(Node(map, "S2a")));
+        Assert.False(Glows(Node(map, "S2")));
         ui.StepSeconds(0.5f);
         Assert.Equal(1f, map.Get<CanvasGroup>()!.alpha);   // the show has brought it in and holds it
 
@@ -157,8 +163,8 @@ public class StageMapTests
         Assert.False(s1a.selectEnable || s1b.selectEnable);
         Assert.True(s1b.way!.ActiveSelf);
         Assert.False(s1a.way!.ActiveSelf);
-        Assert.True(Glows(Node(map, "S2b")) && Glows(Node(map, "S2c")));
-        Assert.False(Glows(Node(map, "S2a")));
+        Assert.True(Glows(Node(map, "S2")));
+        Assert.False(Glows(Node(map, "S3a")));
         Assert.Equal(s1b.Get<RectTransform>()!.anchoredPosition, map.runMan.anchoredPosition);
         Assert.Equal(map.rivalTint, s1a.imageSlot.color);   // stays white: no highlight left to tint it
     }
@@ -185,11 +191,11 @@ public class StageMapTests
         Assert.True(map.Owner.ActiveSelf);
         Assert.Same(Node(map, "S1b"), map.curStage);
 
-        var successor = ui.RectOf(Node(map, "S2c").Owner).Center;
+        var successor = ui.RectOf(Node(map, "S2").Owner).Center;
         ui.Touch(TouchPhase.Began, successor);
         ui.Touch(TouchPhase.Ended, successor);
         Assert.False(map.Owner.ActiveSelf);
-        Assert.Same(Node(map, "S2c"), map.curStage);
+        Assert.Same(Node(map, "S2"), map.curStage);
     }
 
     [Fact]
@@ -231,7 +237,7 @@ public class StageMapTests
         using var ui = new PlayUi();
         var map = Map(ui);
         map.genMap();
-        var last = Node(map, "S5a");
+        var last = Node(map, "S11");
         map.curStage = last;
         map.open();
         ui.Step();

@@ -1,0 +1,137 @@
+using System.Numerics;
+using SideBrawl.Engine.Effects;
+using SideBrawl.Engine.Physics;
+using SideBrawl.Engine.Tests.Physics;
+using SideBrawl.Tests;
+
+namespace SideBrawl.Engine.Tests.Core;
+
+/// <summary>
+/// Copies of a template made and destroyed by the dozen (hit boxes, sparks) take over the solver bodies and
+/// particle stores of destroyed copies; the objects and components themselves are always new.
+/// </summary>
+public class ReuseTests
+{
+    public sealed class Blow : Behaviour
+    {
+        public float power = 10f;
+        public Vector3 push = Vector3.UnitX;
+        public DamageKind kind = DamageKind.Cut;
+        public string label = "slash";
+    }
+
+    public enum DamageKind { Cut, Crush }
+
+    public sealed class Plain : Behaviour { }
+
+    public sealed class Rich : Behaviour
+    {
+        public float a, b, c, d, e, f, g, h;
+        public Vector3 u, v, w;
+        public int i, j, k;
+        public bool x, y;
+        public DamageKind kind;
+    }
+
+    static SceneObject HitTemplate()
+    {
+        var template = new SceneObject("Hit");
+        template.AddComponent<Blow>();
+        var box = template.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = Vector3.One;
+        template.AddComponent(new ParticleEmitter { maxParticles = 16, duration = 1f, lifetime = new Vector2(10f, 10f), startSpeed = Vector2.Zero });
+        return template;
+    }
+
+    static (PhysicsScene Scene, SceneObject Template) Setup()
+    {
+        var scene = new PhysicsScene();
+        scene.World.AddSystem(new ParticleSystem());
+        var template = HitTemplate();
+        template.Layer = scene.Layer("Sensor");
+        return (scene, template);
+    }
+
+    static bool Found(PhysicsScene scene, Vector3 at, Collider box) =>
+        Array.IndexOf(scene.Physics.OverlapSphere(at, 0.05f, scene.Mask("Sensor")), box) >= 0;
+
+    [Fact]
+    public void Old_references_to_a_destroyed_copy_stay_destroyed_while_its_parts_serve_a_new_copy()
+    {
+        var (scene, template) = Setup();
+        using var _ = scene;
+        var world = scene.World;
+        var first = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var firstBox = first.Get<BoxCollider>()!;
+        var firstBlow = first.Get<Blow>()!;
+        var firstFx = first.Get<ParticleEmitter>()!;
+        world.StepFrame();
+        world.Destroy(first);
+        world.StepFrame();
+
+        var second = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        world.StepFrame();
+
+        Assert.NotSame(first, second);
+        Assert.False(first.Alive());
+        Assert.False(firstBox.Alive());
+        Assert.False(firstBlow.Alive());
+        Assert.False(firstFx.Alive());
+        Assert.Null(first.Get<BoxCollider>());
+        Assert.Equal(0, firstFx.ParticleCount);
+        var secondBox = second.Get<BoxCollider>()!;
+        Assert.True(second.Alive() && secondBox.Alive());
+        Assert.NotSame(firstBox, secondBox);
+        Assert.True(Found(scene, Vector3.Zero, secondBox));
+        Assert.False(Found(scene, Vector3.Zero, firstBox));
+        Assert.Equal(1, scene.Physics.ColliderCount);
+    }
+
+    [Fact]
+    public void A_new_copy_has_the_template_values_not_those_its_destroyed_forerunner_was_changed_to()
+    {
+        var (scene, template) = Setup();
+        using var _ = scene;
+        var world = scene.World;
+        var first = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var blow = first.Get<Blow>()!;
+        blow.power = 99f; blow.push = -Vector3.UnitY; blow.kind = DamageKind.Crush; blow.label = "changed";
+        first.Get<BoxCollider>()!.size = new Vector3(6f, 6f, 6f);
+        var fx = first.Get<ParticleEmitter>()!;
+        fx.bursts.Add(new ParticleBurst(0f, 16));
+        fx.Play();
+        world.StepFrame();
+        Assert.Equal(16, fx.ParticleCount);
+        world.Destroy(first);
+        world.StepFrame();
+
+        var second = world.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        world.StepFrame();
+
+        var again = second.Get<Blow>()!;
+        Assert.Equal((10f, Vector3.UnitX, DamageKind.Cut, "slash"), (again.power, again.push, again.kind, again.label));
+        var box = second.Get<BoxCollider>()!;
+        Assert.Equal(Vector3.One, box.size);
+        Assert.True(Found(scene, new Vector3(0.45f, 0, 0), box));
+        Assert.False(Found(scene, new Vector3(2.5f, 0, 0), box));   // the solver's shape is the template's size again
+        Assert.Equal(0, second.Get<ParticleEmitter>()!.ParticleCount);
+    }
+
+    [Fact]
+    public void Copying_plain_fields_boxes_nothing()
+    {
+        using var world = new World(seed: 1);
+        var plain = new SceneObject("Plain");
+        plain.AddComponent<Plain>();
+        var rich = new SceneObject("Rich");
+        rich.AddComponent<Rich>();
+        long Cost(SceneObject template) => Allocations.OfSteadyPass(() =>
+        {
+            world.Instantiate(template);
+            world.StepFrame();
+        });
+        // Nineteen fields boxed would cost 24 bytes or more each; the instance itself is only 8 × 4 + 3 × 12 + … larger.
+        Assert.InRange(Cost(rich) - Cost(plain), 0, 128);
+    }
+}
