@@ -62,6 +62,9 @@ public sealed class PlayRunTests : IDisposable
 
     static string? BossOf(Area area)
     {
+        // A boss may wait in its ground from the start (seated, shown by its entrance) or come in a wave.
+        foreach (var waiting in area.startEnemy)
+            if (waiting.Alive() && waiting.Get<Enemy>() is { bulletTimeWhenDie: true } seated) return seated.Owner.Name;
         foreach (var wave in area.genInfo)
             foreach (var info in wave.enemyInfo)
                 if (info.obj.Alive() && info.obj!.Get<Enemy>() is { bulletTimeWhenDie: true } boss) return boss.Owner.Name;
