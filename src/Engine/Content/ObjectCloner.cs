@@ -74,6 +74,8 @@ internal sealed class ObjectCloner
             copy = new SceneObject(source.Name);
             if (parent is not null) copy.Transform.SetParent(parent.Transform, keepWorld: false);
         }
+        copy.ReserveComponents(source.Components.Count);
+        copy.Transform.ReserveChildren(source.Transform.ChildCount);
         copy.Origin = source.IsLive ? source.Origin : source;
         copy.Layer = source.Layer;
         var t = source.Transform;
