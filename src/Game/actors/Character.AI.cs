@@ -155,14 +155,7 @@ public partial class Character
                 return null;
             }
         }
-        WalkTowards(walkPoint, WalkSpeed * 0.5f);   // the facing stays: it backs away looking the same way
-        if (Vector3.Distance(Transform.Position, walkPoint) < 0.2f)
-        {
-            stop();
-            ChangeState(State.Stop, 0f);
-            return null;
-        }
-        return Wait.Frame;
+        return WalkToPoint(WalkSpeed * 0.5f, 0.2f, 0f, face: false);   // it backs away looking the same way
     }
 
     Wait? OnPatrol(int step)
@@ -178,15 +171,7 @@ public partial class Character
                 return null;
             }
         }
-        WalkTowards(walkPoint, WalkSpeed);
-        moveUpdate();
-        if (Vector3.Distance(Transform.Position, walkPoint) < 0.3f)
-        {
-            stop();
-            ChangeState(State.Stop, 1f);
-            return null;
-        }
-        return Wait.Frame;
+        return WalkToPoint(WalkSpeed, 0.3f, 1f);
     }
 
     Wait? OnGoto(int step)
@@ -201,12 +186,18 @@ public partial class Character
                 return null;
             }
         }
-        WalkTowards(walkPoint, WalkSpeed);
-        moveUpdate();
-        if (Vector3.Distance(Transform.Position, walkPoint) < 0.1f)
+        return WalkToPoint(WalkSpeed, 0.1f, 0f);
+    }
+
+    /// <summary>A frame of a walk to <see cref="walkPoint"/>: once within <paramref name="near"/> of it, a stop of <paramref name="pause"/> seconds.</summary>
+    Wait? WalkToPoint(float speed, float near, float pause, bool face = true)
+    {
+        WalkTowards(walkPoint, speed);
+        if (face) moveUpdate();
+        if (Vector3.Distance(Transform.Position, walkPoint) < near)
         {
             stop();
-            ChangeState(State.Stop, 0f);
+            ChangeState(State.Stop, pause);
             return null;
         }
         return Wait.Frame;
