@@ -23,7 +23,8 @@ namespace SideBrawl.Engine.Animation;
 /// A clip may name a <c>base: clip:path</c>: it is that clip but for what it gives. Its poses change the
 /// base's poses at their times (the bones they list, replaced or added) or stand between them, and any
 /// other key it gives replaces the base's. A pose may be written <c>as</c> an earlier time of the clip,
-/// or <c>as: clip:path</c> (that clip's first pose, a stance), listing only the bones that differ.
+/// <c>as: clip:path</c> (that clip's first pose, a stance) or <c>as: clip:path@time</c> (its pose at that time,
+/// as it plays), listing only the bones that differ.
 /// </summary>
 public static class ClipLoader
 {
