@@ -61,6 +61,7 @@ if (args.Contains("--spawn-cost"))
         sampler?.Stop();
         Console.WriteLine($"{name}: {bytes / (double)lives:0} B a copy's life");
         sampler?.Print(25);
+        sampler?.Clear();
     }
     return;
 }
