@@ -33,6 +33,7 @@ public static class WindowHost
             Console.Error.WriteLine($"{Program.Name}: cannot open a window (no usable display or OpenGL 3.3); try xvfb-run -a, or add --headless");
             return App.ExitFailure;
         }
+        session.Startup.Mark("window");
 
         try
         {
@@ -59,6 +60,7 @@ public static class WindowHost
             var mixer = world.GetSystem<AudioSystem>();
             using var audio = AudioOutput.Open(AudioSystem.SampleRate, log);
             MixRenderer? mix = mixer is null ? null : mixer.Render;
+            session.Startup.Mark("fontsAndAudio");
 
             bool screenshotTaken = false;
             long last = Stopwatch.GetTimestamp();
@@ -117,6 +119,7 @@ public static class WindowHost
                 long d1 = Stopwatch.GetTimestamp();
                 session.Stats.AddDraw(d1 - d0, GC.GetAllocatedBytesForCurrentThread() - alloc0, u1 - u0, renderer.DrawnTriangles);
                 overlay.Measure(simMs, (float)RunStats.Ms(d1 - d0));
+                session.Startup.FirstFrame();
 
                 if (finishing) break;
             }
