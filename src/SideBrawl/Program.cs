@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using SideBrawl.Engine;
+using SideBrawl.Engine.Audio;
 using SideBrawl.Engine.Content;
 using SideBrawl.Game;
 
@@ -121,6 +122,9 @@ public static class App
         try { scenes = SceneLoaders.Create(options.Content); }
         catch (ContentException e) { return Fail(stderr, sinks, e.Message); }
         startup.Mark("content");
+        // Opened before the scene loads, so its sounds are made on a worker meanwhile; only a device ever needs samples.
+        using var audio = options.Headless ? null : AudioOutput.Open(AudioSystem.SampleRate, log);
+        if (audio is not null) SoundLibrary.Of(scenes)?.SynthesizeInBackground(wholeFolder: false);
 
         if (!scenes.HasScene(options.Scene) && !(replay is not null && !options.SceneGiven))
             return Usage(stderr, new UsageException($"--scene: no scene '{options.Scene}' in {scenes.Root} (scenes: {string.Join(", ", scenes.SceneNames())})"));
@@ -138,7 +142,7 @@ public static class App
             try
             {
                 if (options.Headless) session.RunHeadless(() => stop.Requested);
-                else code = WindowHost.Run(session, settings, paths, notices, () => stop.Requested);
+                else code = WindowHost.Run(session, settings, paths, notices, audio, () => stop.Requested);
             }
             catch (Exception e)
             {

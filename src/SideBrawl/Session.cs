@@ -26,6 +26,7 @@ public sealed class Session : IDisposable
     {
         Options = options;
         Startup = startup ?? new StartupMarks();
+        Sounds = SoundLibrary.Of(content);
         this.replay = replay;
         adSettings = adSettings?.Copy() ?? new AdSettings();   // a replay may change the copy, never the settings file
         if (replay is not null)
@@ -122,6 +123,8 @@ public sealed class Session : IDisposable
     public World World { get; }
     public RunStats Stats { get; }
     public StartupMarks Startup { get; }
+    /// <summary>The content's sounds, whose worker the run stops when it ends or finds no device.</summary>
+    public SoundLibrary? Sounds { get; }
     public bool HasInputSource => driver is not null || replay is not null;
 
     /// <summary>The frame budget is spent, or the game asked to quit.</summary>
@@ -150,7 +153,7 @@ public sealed class Session : IDisposable
         long t2 = Stopwatch.GetTimestamp();
         // The world alone is the simulation's figure; the bot is timed apart.
         Stats.AddFrame(t2 - t1, GC.GetAllocatedBytesForCurrentThread() - alloc0, t1 - t0);
-        if (Options.Headless && Stats.Frames == 1) Startup.FirstFrame();
+        if (Options.Headless && Stats.Frames == 1) _ = Startup.FirstFrame();
     }
 
     /// <summary>As fast as the CPU allows, with no input but the driver's or the replay's.</summary>
@@ -187,6 +190,7 @@ public sealed class Session : IDisposable
 
     public void Dispose()
     {
+        Sounds?.StopBackground();
         recorder?.Dispose();
         World.Dispose();
     }

@@ -14,13 +14,14 @@ public sealed class StartupMarks
 
     public void Mark(string name) => marks.Add((name, Stopwatch.GetTimestamp()));
 
-    /// <summary>The first frame shown (drawn in a window, stepped headless); the first call counts.</summary>
-    public void FirstFrame()
+    /// <summary>The first frame shown (drawn in a window, stepped headless); only the first call counts, and returns true.</summary>
+    public bool FirstFrame()
     {
-        if (firstFrame != 0) return;
+        if (firstFrame != 0) return false;
         Mark("firstFrame");
         firstFrame = marks[^1].Timestamp;
         AllocatedAtFirstFrame = GC.GetTotalAllocatedBytes();
+        return true;
     }
 
     /// <summary>Bytes allocated by every thread up to the first frame: what loading leaves for the collector.</summary>

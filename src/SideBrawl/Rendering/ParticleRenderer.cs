@@ -160,9 +160,10 @@ public sealed unsafe class ParticleRenderer : IDisposable
                 float a = (1f - r2) * (1f - r2);
                 pixels[y * size + x] = new RlColor((byte)255, (byte)255, (byte)255, (byte)(a * 255f));
             }
+        // Mipmaps made here rather than by the driver: a software one took 90 ms over its first.
+        Raylib.ImageMipmaps(ref image);
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }
