@@ -31,20 +31,40 @@ public static class ClipLoader
     /// <param name="types">Where component names are looked up; <see cref="ComponentTypes.Shared"/> by default.</param>
     /// <param name="baseSource">Finds a base clip's text and file name from the text after <c>clip:</c>; without it a clip naming a base fails.</param>
     public static AnimationClip Load(string text, string assetPath, string file, ComponentTypes? types = null,
-        Func<string, (string Text, string File)>? baseSource = null)
+        Func<string, (string Text, string File)>? baseSource = null) =>
+        Load(Read(text, file), assetPath, file, types, baseSource is null ? null : path =>
+        {
+            var (otherText, otherFile) = baseSource(path);
+            return (Read(otherText, otherFile), otherFile);
+        });
+
+    /// <summary>A clip file's tree. Loading never changes a tree, so one parse may serve every clip that names the file.</summary>
+    internal static YamlMappingNode Read(string text, string file)
     {
         var yaml = new YamlReader(file);
-        var root = yaml.Map(yaml.Parse(text), "a clip file");
+        return yaml.Map(yaml.Parse(text), "a clip file");
+    }
+
+    /// <param name="baseTree">Finds another clip's tree and file name from the text after <c>clip:</c>.</param>
+    internal static AnimationClip Load(YamlMappingNode root, string assetPath, string file, ComponentTypes? types,
+        Func<string, (YamlMappingNode Root, string File)>? baseTree)
+    {
+        var yaml = new YamlReader(file);
         yaml.CheckKeys(root, "a clip", [.. clipKeys, "base"]);
-        if (YamlReader.Get(root, "base") is { } baseNode) root = Derive(yaml, root, baseNode, baseSource);
-        else if (YamlReader.Get(root, "poses") is { } own) root.Children[new YamlScalarNode("poses")] = Expand(yaml, own, baseSource);
+        YamlNode? poses;
+        if (YamlReader.Get(root, "base") is { } baseNode)
+        {
+            root = Derive(yaml, root, baseNode, baseTree);
+            poses = YamlReader.Get(root, "poses");
+        }
+        else poses = YamlReader.Get(root, "poses") is { } own ? Expand(yaml, own, baseTree) : null;
 
         var ease = YamlReader.Get(root, "ease") is { } easeNode ? ReadEase(yaml, easeNode) : CurveEase.Linear;
         var curves = new List<AnimationCurve>();
         var seen = new Dictionary<(string, string, string), int>();
         float lastTime = 0f;
 
-        if (YamlReader.Get(root, "poses") is { } poses) ReadPoses(yaml, poses, ease, curves, seen, ref lastTime);
+        if (poses is not null) ReadPoses(yaml, poses, ease, curves, seen, ref lastTime);
         if (YamlReader.Get(root, "curves") is { } curveList)
             foreach (var node in yaml.Seq(curveList, "curves").Children)
                 AddCurve(yaml, curves, seen, ReadCurve(yaml, node, ease, types, ref lastTime), node);
@@ -87,7 +107,7 @@ public static class ClipLoader
     }
 
     /// <summary>The base clip's keys with this one's over them, poses merged bone by bone at the base's times.</summary>
-    static YamlMappingNode Derive(YamlReader yaml, YamlMappingNode root, YamlNode baseNode, Func<string, (string Text, string File)>? baseSource)
+    static YamlMappingNode Derive(YamlReader yaml, YamlMappingNode root, YamlNode baseNode, Func<string, (YamlMappingNode Root, string File)>? baseSource)
     {
         const string prefix = "clip:";
         var baseText = yaml.Str(baseNode, "base");
@@ -95,13 +115,13 @@ public static class ClipLoader
             throw yaml.Error(baseNode, $"base '{baseText}' must name a clip as 'clip:path'.");
         var (baseYaml, baseRoot) = Other(yaml, baseNode, baseText[prefix.Length..], baseSource);
         if (YamlReader.Get(baseRoot, "base") is not null) throw yaml.Error(baseNode, $"base '{baseText}' names a base of its own; derive from the clip written out.");
-        if (YamlReader.Get(baseRoot, "poses") is { } basePoses) baseRoot.Children[new YamlScalarNode("poses")] = Expand(baseYaml, basePoses, baseSource);
+        var basePoses = YamlReader.Get(baseRoot, "poses") is { } written ? Expand(baseYaml, written, baseSource) : null;
 
         var merged = new YamlMappingNode();
         foreach (var key in clipKeys)
         {
             var own = YamlReader.Get(root, key);
-            var inherited = YamlReader.Get(baseRoot, key);
+            var inherited = key == "poses" ? basePoses : YamlReader.Get(baseRoot, key);
             if (key == "poses" && own is not null && inherited is not null) merged.Add(key, MergePoses(yaml, own, baseYaml, inherited));
             else if ((own ?? inherited) is { } value) merged.Add(key, value);
         }
@@ -112,7 +132,7 @@ public static class ClipLoader
     /// Poses written <c>as</c> another (an earlier time of this clip, or <c>clip:path</c> for that clip's first
     /// pose) with the bones they list over its bones.
     /// </summary>
-    static YamlSequenceNode Expand(YamlReader yaml, YamlNode node, Func<string, (string Text, string File)>? source)
+    static YamlSequenceNode Expand(YamlReader yaml, YamlNode node, Func<string, (YamlMappingNode Root, string File)>? source)
     {
         var list = new YamlSequenceNode();
         var done = new List<(float Time, YamlMappingNode Bones)>();
@@ -137,7 +157,7 @@ public static class ClipLoader
         return list;
     }
 
-    static YamlMappingNode Like(YamlReader yaml, YamlNode asNode, List<(float Time, YamlMappingNode Bones)> earlier, Func<string, (string Text, string File)>? source)
+    static YamlMappingNode Like(YamlReader yaml, YamlNode asNode, List<(float Time, YamlMappingNode Bones)> earlier, Func<string, (YamlMappingNode Root, string File)>? source)
     {
         const string prefix = "clip:";
         var text = yaml.Str(asNode, "as");
@@ -157,14 +177,13 @@ public static class ClipLoader
     }
 
     /// <summary>Another clip's file read as YAML, for a base or a pose written as one of its poses.</summary>
-    static (YamlReader Yaml, YamlMappingNode Root) Other(YamlReader yaml, YamlNode naming, string path, Func<string, (string Text, string File)>? source)
+    static (YamlReader Yaml, YamlMappingNode Root) Other(YamlReader yaml, YamlNode naming, string path, Func<string, (YamlMappingNode Root, string File)>? source)
     {
         if (source is null) throw yaml.Error(naming, "this clip cannot name another: it is not loaded from the animation folder.");
-        (string Text, string File) other;
+        (YamlMappingNode Root, string File) other;
         try { other = source(path); }
         catch (ContentException e) when (e.File is null) { throw yaml.Error(naming, e.Reason); }
-        var otherYaml = new YamlReader(other.File);
-        return (otherYaml, otherYaml.Map(otherYaml.Parse(other.Text), "a clip file"));
+        return (new YamlReader(other.File), other.Root);
     }
 
     static YamlSequenceNode MergePoses(YamlReader yaml, YamlNode own, YamlReader baseYaml, YamlNode inherited)
