@@ -21,15 +21,11 @@ public sealed class ContentDuplicateTests
         "templates", "ui", "scenes",
         "animation/ui", "animation/camera", "animation/demo", "animation/ending", "animation/gallery", "animation/weapons",
         "animation/archer", "animation/barbarian", "animation/brawler", "animation/caster", "animation/heavy",
-        "animation/jumper", "animation/kicker", "animation/shade",
+        "animation/jumper", "animation/kicker", "animation/shade", "animation/captain", "animation/champion",
     };
 
-    /// <summary>
-    /// Files left out by the start of their name: the stage scenes are being rebuilt; the two later bosses on the
-    /// Barbarian's body repeat his bone paths, because a base template cannot yet name objects only its copies
-    /// bring (their models differ).
-    /// </summary>
-    static readonly string[] NotYet = { "scenes/Stage", "templates/enemies/captain.yaml", "templates/enemies/champion.yaml" };
+    /// <summary>Files left out by the start of their name: the stage scenes are being rebuilt.</summary>
+    static readonly string[] NotYet = { "scenes/Stage" };
 
     public readonly record struct Repeat(string FileA, int LineA, string FileB, int LineB, int Lines)
     {
