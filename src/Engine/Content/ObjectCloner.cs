@@ -136,7 +136,7 @@ internal sealed class ObjectCloner
             for (int i = 0; i < array.Length; i++) array.SetValue(RetargetValue(array.GetValue(i), inOld, visited, ref missing), i);
         else if (ContentFields.IsList(type))
         {
-            var list = (IList)value;
+            var list = (System.Collections.IList)value;
             for (int i = 0; i < list.Count; i++) list[i] = RetargetValue(list[i], inOld, visited, ref missing);
         }
         else if (ContentFields.IsRecord(type))
