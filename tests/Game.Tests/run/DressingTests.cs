@@ -183,6 +183,8 @@ public sealed class DressingTests
 
         var again = SceneDresser.Dress(TestWorld.Content, text, "scenes/Fixture.yaml", 3);
         Assert.Equal(text, again.Text);
+        // What the last dressing made goes unread: a piece whose template is gone does not stop the next one.
+        Assert.Equal(text, SceneDresser.Dress(TestWorld.Content, Fixture.Replace("dressing/bottle", "dressing/gone"), "scenes/Fixture.yaml", 3).Text);
         Assert.NotEqual(text, SceneDresser.Dress(TestWorld.Content, text, "scenes/Fixture.yaml", 4).Text);
     }
 
