@@ -16,6 +16,7 @@ public sealed class World : IDisposable
     readonly Destroyer destroyer;
     readonly SceneSet scenes;
     readonly HashSet<(object, string)> reportedFaults = new();
+    readonly HashSet<(Type, string, Type)> tracedFaults = new();
     double physicsAccumulator;
 
     public World(int seed = 1)
@@ -175,18 +176,23 @@ public sealed class World : IDisposable
     /// <summary>Delivers a trigger contact; physics calls this for the behaviours of both objects.</summary>
     public void SendTriggerEnter(SceneObject target, Physics.Collider other) => behaviours.SendTriggerEnter(target, other);
 
-    /// <summary>Counts a caught exception and logs it once per source and site.</summary>
+    /// <summary>
+    /// Counts a caught exception and logs it once per source and site. The log file also gets the whole
+    /// trace, once per kind of source, site and fault: a hundred thugs failing alike need it once.
+    /// </summary>
     public void ReportException(object source, string site, Exception e)
     {
         ExceptionCount++;
         if (!reportedFaults.Add((source, site))) return;
         var where = source is Component c && c.IsAttached ? $"'{c.Owner.Name}' {c.GetType().Name}" : source.GetType().Name;
-        Log.Error($"{where} {site}: {e.GetType().Name}: {e.Message}{FirstFrame(e)}");
+        var line = $"{where} {site}: {e.GetType().Name}: {e.Message}{FirstFrame(e)}";
+        if (e is not ContentException && tracedFaults.Add((source.GetType(), site, e.GetType()))) Log.Error(line, e);
+        else Log.Error(line);
     }
 
     /// <summary>
-    /// Where the fault was thrown, as a method name: a content fault already says its file and line, and
-    /// the build machine's source paths mean nothing to whoever reads the log.
+    /// Where the fault was thrown, as a method name, for the one line a console shows: a content fault
+    /// already says its file and line.
     /// </summary>
     static string FirstFrame(Exception e)
     {
