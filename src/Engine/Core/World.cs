@@ -4,7 +4,9 @@ namespace SideBrawl.Engine;
 
 /// <summary>
 /// The runtime of one game: its objects, scenes, clock, routines and systems, advanced one logical
-/// frame at a time by <see cref="StepFrame"/>. Everything runs on the caller's thread.
+/// frame at a time by <see cref="StepFrame"/>. Everything runs on the caller's thread. The world keeps
+/// the frame's order; the bookkeeping is in <see cref="BehaviourRegistry"/>, <see cref="CreationBatch"/>,
+/// <see cref="Destroyer"/> and <see cref="SceneSet"/>.
 /// </summary>
 public sealed class World : IDisposable
 {
