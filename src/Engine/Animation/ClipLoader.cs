@@ -33,21 +33,41 @@ public static class ClipLoader
     /// <param name="types">Where component names are looked up; <see cref="ComponentTypes.Shared"/> by default.</param>
     /// <param name="baseSource">Finds a base clip's text and file name from the text after <c>clip:</c>; without it a clip naming a base fails.</param>
     public static AnimationClip Load(string text, string assetPath, string file, ComponentTypes? types = null,
-        Func<string, (string Text, string File)>? baseSource = null)
+        Func<string, (string Text, string File)>? baseSource = null) =>
+        Load(Read(text, file), assetPath, file, types, baseSource is null ? null : path =>
+        {
+            var (otherText, otherFile) = baseSource(path);
+            return (Read(otherText, otherFile), otherFile);
+        });
+
+    /// <summary>A clip file's tree. Loading never changes a tree, so one parse may serve every clip that names the file.</summary>
+    internal static YamlMappingNode Read(string text, string file)
     {
         var yaml = new YamlReader(file);
-        var root = yaml.Map(yaml.Parse(text), "a clip file");
+        return yaml.Map(yaml.Parse(text), "a clip file");
+    }
+
+    /// <param name="baseTree">Finds another clip's tree and file name from the text after <c>clip:</c>.</param>
+    internal static AnimationClip Load(YamlMappingNode root, string assetPath, string file, ComponentTypes? types,
+        Func<string, (YamlMappingNode Root, string File)>? baseTree)
+    {
+        var yaml = new YamlReader(file);
         yaml.CheckKeys(root, "a clip", [.. clipKeys, "base"]);
-        var others = new Others(baseSource, assetPath);
-        if (YamlReader.Get(root, "base") is { } baseNode) root = Derive(yaml, root, baseNode, others);
-        else if (YamlReader.Get(root, "poses") is { } own) root.Children[new YamlScalarNode("poses")] = Expand(yaml, own, others);
+        var others = new Others(baseTree, assetPath);
+        YamlNode? poses;
+        if (YamlReader.Get(root, "base") is { } baseNode)
+        {
+            root = Derive(yaml, root, baseNode, others);
+            poses = YamlReader.Get(root, "poses");
+        }
+        else poses = YamlReader.Get(root, "poses") is { } own ? Expand(yaml, own, others) : null;
 
         var ease = YamlReader.Get(root, "ease") is { } easeNode ? ReadEase(yaml, easeNode) : CurveEase.Linear;
         var curves = new List<AnimationCurve>();
         var seen = new Dictionary<(string, string, string), int>();
         float lastTime = 0f;
 
-        if (YamlReader.Get(root, "poses") is { } poses) ReadPoses(yaml, poses, ease, curves, seen, ref lastTime);
+        if (poses is not null) ReadPoses(yaml, poses, ease, curves, seen, ref lastTime);
         if (YamlReader.Get(root, "curves") is { } curveList)
             foreach (var node in yaml.Seq(curveList, "curves").Children)
                 AddCurve(yaml, curves, seen, ReadCurve(yaml, node, ease, types, ref lastTime), node);
@@ -93,9 +113,9 @@ public static class ClipLoader
     /// What reading one clip file needs to reach others: their source, the clips being read (a pose written as one
     /// of them would never end) and the poses of clips already reached, each read once.
     /// </summary>
-    sealed class Others(Func<string, (string Text, string File)>? source, string self)
+    sealed class Others(Func<string, (YamlMappingNode Root, string File)>? source, string self)
     {
-        public readonly Func<string, (string Text, string File)>? Source = source;
+        public readonly Func<string, (YamlMappingNode Root, string File)>? Source = source;
         public readonly List<string> Reading = new() { self };
         public readonly Dictionary<string, List<(float Time, YamlMappingNode Bones)>> Poses = new(StringComparer.Ordinal);
     }
@@ -110,10 +130,11 @@ public static class ClipLoader
         var basePath = baseText[prefix.Length..];
         var (baseYaml, baseRoot) = Other(yaml, baseNode, basePath, others);
         if (YamlReader.Get(baseRoot, "base") is not null) throw yaml.Error(baseNode, $"base '{baseText}' names a base of its own; derive from the clip written out.");
-        if (YamlReader.Get(baseRoot, "poses") is { } basePoses)
+        YamlSequenceNode? basePoses = null;
+        if (YamlReader.Get(baseRoot, "poses") is { } written)
         {
             others.Reading.Add(basePath);
-            baseRoot.Children[new YamlScalarNode("poses")] = Expand(baseYaml, basePoses, others);
+            basePoses = Expand(baseYaml, written, others);
             others.Reading.RemoveAt(others.Reading.Count - 1);
         }
 
@@ -121,7 +142,7 @@ public static class ClipLoader
         foreach (var key in clipKeys)
         {
             var own = YamlReader.Get(root, key);
-            var inherited = YamlReader.Get(baseRoot, key);
+            var inherited = key == "poses" ? basePoses : YamlReader.Get(baseRoot, key);
             if (key == "poses" && own is not null && inherited is not null) merged.Add(key, MergePoses(yaml, own, baseYaml, inherited));
             else if ((own ?? inherited) is { } value) merged.Add(key, value);
         }
@@ -211,11 +232,10 @@ public static class ClipLoader
     static (YamlReader Yaml, YamlMappingNode Root) Other(YamlReader yaml, YamlNode naming, string path, Others others)
     {
         if (others.Source is null) throw yaml.Error(naming, "this clip cannot name another: it is not loaded from the animation folder.");
-        (string Text, string File) other;
+        (YamlMappingNode Root, string File) other;
         try { other = others.Source(path); }
         catch (ContentException e) when (e.File is null) { throw yaml.Error(naming, e.Reason); }
-        var otherYaml = new YamlReader(other.File);
-        return (otherYaml, otherYaml.Map(otherYaml.Parse(other.Text), "a clip file"));
+        return (new YamlReader(other.File), other.Root);
     }
 
     static YamlSequenceNode MergePoses(YamlReader yaml, YamlNode own, YamlReader baseYaml, YamlNode inherited)
