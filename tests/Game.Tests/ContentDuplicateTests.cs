@@ -19,14 +19,8 @@ public sealed class ContentDuplicateTests
         "animation/ui", "animation/camera", "animation/demo", "animation/ending", "animation/gallery", "animation/weapons",
         "animation/shared", "animation/heroes", "animation/thug", "animation/traps",
         "animation/archer", "animation/barbarian", "animation/brawler", "animation/caster", "animation/heavy",
-        "animation/jumper", "animation/kicker", "animation/shade",
+        "animation/jumper", "animation/kicker", "animation/shade", "animation/captain", "animation/champion",
     };
-
-    /// <summary>
-    /// Files left out by the start of their name: the two later bosses on the Barbarian's body repeat his bone
-    /// paths, because a base template cannot yet name objects only its copies bring (their models differ).
-    /// </summary>
-    static readonly string[] NotYet = { "templates/enemies/captain.yaml", "templates/enemies/champion.yaml" };
 
     public readonly record struct Repeat(string FileA, int LineA, string FileB, int LineB, int Lines)
     {
@@ -96,7 +90,7 @@ public sealed class ContentDuplicateTests
             foreach (var path in Directory.EnumerateFiles(Path.Combine(root, folder), "*.yaml", SearchOption.AllDirectories))
             {
                 var name = Path.GetRelativePath(root, path).Replace('\\', '/');
-                if (!NotYet.Any(name.StartsWith)) files[name] = File.ReadAllText(path);
+                files[name] = File.ReadAllText(path);
             }
         Assert.NotEmpty(files);
         var repeats = FindRepeats(files, MinLines, (name, text) => name.StartsWith("scenes/", StringComparison.Ordinal) ? DressedLines(text) : new HashSet<int>());
