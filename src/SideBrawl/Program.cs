@@ -148,8 +148,7 @@ public static class App
             {
                 // A crash still leaves what a run leaves: the recording so far and a report that counts it.
                 stderr.WriteLine($"{Program.Name}: unexpected error: {e.GetType().Name}: {e.Message} (the trace is in {paths.LogFile})");
-                foreach (var sink in sinks) if (sink is FileLogSink) sink.Write(LogLevel.Error, $"unexpected error: {e}");
-                session.World.ReportException(session, "the host's loop", e);
+                session.World.ReportException(session, "the host's loop", e);   // the log file gets the trace
                 code = ExitFailure;
             }
             session.FlushRecording();
