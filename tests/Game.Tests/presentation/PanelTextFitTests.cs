@@ -21,6 +21,7 @@ public class PanelTextFitTests
             {
                 data.Add("First", "", language, width);
                 data.Add("Select", "", language, width);
+                data.Add("End", "", language, width);
                 foreach (var panel in UIGallery.Panels) data.Add("UiGallery", panel, language, width);
             }
         return data;
@@ -40,8 +41,9 @@ public class PanelTextFitTests
         world.LoadSceneNow(scene);
         var ui = world.GetSystem<UiSystem>()!;
         ui.SetWindowSize(width, 720);
-        // Past the panel's opening (frame 100), its counts and its slide-in; the start menu's buttons are up by then.
-        world.StepFrames(scene == "First" ? 600 : 460);
+        // Past the panel's opening (frame 100), its counts and its slide-in; the start menu's buttons are up by
+        // then, and the ending's closing card.
+        world.StepFrames(scene switch { "First" => 600, "End" => 3600, _ => 460 });
         ui.Layout();
         var canvas = ui.CanvasSize;
 
