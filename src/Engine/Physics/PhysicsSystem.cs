@@ -287,14 +287,50 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         if (transform.Version != body.SyncedVersion)
         {
             if (wasLive && motion == MotionType.Dynamic) HoldOutOfSolids(body, transform);
-            solid.Position = JitterMath.ToJ(transform.Position);
-            solid.Orientation = JitterMath.ToJ(transform.Rotation);
+            var position = JitterMath.ToJ(transform.Position);
+            var orientation = JitterMath.ToJ(transform.Rotation);
+            if (wasLive && solid.IsActive && orientation == solid.Orientation) MoveKeepingPairs(body, position);
+            else
+            {
+                solid.Data.Position = position;
+                solid.Orientation = orientation;
+            }
             body.SyncedVersion = transform.Version;
         }
 
         if (!beforeStep) return;
         if (motion == MotionType.Dynamic) ApplyForces(body, component, mass);
         component.PendingForce = component.PendingTorque = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// A live body that game code moved without turning it (walking by position) goes to its new place as the
+    /// solver's own position setter would take it there — contacts to be found anew, inertia untouched by a
+    /// move — but its shapes stay in the broadphase with their pairs while they fit the box they are filed
+    /// under. Taking a shape out and putting it back with all its pairs on every step was most of the cost
+    /// of a walking crowd.
+    /// </summary>
+    void MoveKeepingPairs(BodyEntry body, in JVector position)
+    {
+        var solid = body.Solver;
+        solid.Data.Position = position;
+        solid.ClearContactCache();
+        for (int i = 0; i < body.Colliders.Count; i++) Refile(body.Colliders[i].Shape);
+    }
+
+    /// <summary>How much larger than a moved shape the broadphase box it is filed under is: several steps of a walk.</summary>
+    const float MovedShapeMargin = 0.25f;
+
+    /// <summary>Brings a moved shape's box up to date; only a shape that left the box it is filed under is filed again.</summary>
+    void Refile(ColliderShape shape)
+    {
+        shape.UpdateWorldBoundingBox();
+        var tree = solver.DynamicTree;
+        if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) return;
+        shape.Margin = MovedShapeMargin;
+        tree.Update(shape);
+        shape.Margin = 0f;
+        shape.UpdateWorldBoundingBox();
     }
 
     /// <summary>
