@@ -21,6 +21,9 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     readonly LayerFilter layerFilter = new();
     readonly List<ColliderEntry> colliders = new();
     readonly List<BodyEntry> bodies = new();
+    // Colliders with a static solver body of their own (walls, ground, field objects, hit boxes): what a moved body
+    // is swept against, without a ray through the whole crowd in the broadphase.
+    readonly List<ColliderEntry> statics = new();
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly List<ColliderEntry> found = new();
     readonly List<TriggerPair> entered = new();
@@ -28,9 +31,8 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     // Hit boxes come and go with every blow: a static collider's solver body and shape wait here, by kind of
     // shape, for the next static collider, rather than being made anew with the solver's sets and lists.
     readonly Stack<ColliderEntry>[] spareStatics = { new(), new(), new() };
-    readonly DynamicTree.RayCastFilterPre rayFilter, sweepFilter;
+    readonly DynamicTree.RayCastFilterPre rayFilter;
     int nextId;
-    int sweepLayer;
     float stepLength = Clock.FixedDeltaTime;
     int queryMask;
     bool queryTriggers;
@@ -48,7 +50,6 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         };
         solver.BroadPhaseFilter = layerFilter;
         rayFilter = AcceptForQuery;
-        sweepFilter = BlocksSweep;
         Gravity = this.settings.Gravity;
     }
 
@@ -112,6 +113,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         }
         collider.Entry = entry;
         colliders.Add(entry);
+        if (entry.OwnsSolverBody) statics.Add(entry);
         Sync(entry);
     }
 
@@ -143,7 +145,11 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         if (collider.Entry is not { } entry) return;
         collider.Entry = null;
         colliders.Remove(entry);
-        if (entry.OwnsSolverBody) Park(entry);
+        if (entry.OwnsSolverBody)
+        {
+            statics.Remove(entry);
+            Park(entry);
+        }
         else if (entry.Body is { } host)
         {
             host.Solver.RemoveShape(entry.Shape, MassInertiaUpdateMode.Preserve);
@@ -179,6 +185,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         {
             if (list[i] is not Collider { Entry: { Body: null } entry } || list[i].IsDestroyed) continue;
             solver.Remove(entry.Solver);
+            statics.Remove(entry);
             Attach(entry, body);
         }
         SyncBody(body, beforeStep: false);
@@ -208,6 +215,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         foreach (var entry in body.Colliders)
         {
             MakeStatic(entry);
+            statics.Add(entry);
             Sync(entry);
         }
     }
@@ -357,9 +365,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             if (!entry.Live || entry.IsTrigger) continue;
             float reach = Reach(entry.Dims, local);
             var origin = from + Vector3.Transform(entry.Dims.Center, rotation);
-            sweepLayer = entry.Layer;
-            if (!solver.DynamicTree.RayCast(JitterMath.ToJ(origin), JitterMath.ToJ(dir), reach + length, sweepFilter, null,
-                    out _, out var hitNormal, out var lambda))
+            if (!SweepStatics(entry.Layer, JitterMath.ToJ(origin), JitterMath.ToJ(dir), reach + length, out var hitNormal, out var lambda))
                 continue;
             float before = MathF.Max(0f, lambda - reach);
             if (before < free) { free = before; normal = JitterMath.ToVector(hitNormal); }
@@ -392,8 +398,32 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         }
     }
 
-    bool BlocksSweep(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape { Entry: var e } && e.Live && !e.IsTrigger && e.OwnsSolverBody && World.Layers.Meet(sweepLayer, e.Layer);
+    /// <summary>
+    /// The nearest static solid collider meeting <paramref name="layer"/> on the ray within <paramref name="maxLambda"/>,
+    /// found as the broadphase's ray would find it (a shape is tried when the ray meets its box no farther than the
+    /// nearest hit so far, and only a nearer hit replaces it), but over the static colliders alone.
+    /// </summary>
+    bool SweepStatics(int layer, in JVector origin, in JVector direction, float maxLambda, out JVector normal, out float lambda)
+    {
+        var layers = World.Layers;
+        bool hit = false;
+        normal = JVector.Zero;
+        lambda = maxLambda;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var e = statics[i];
+            if (!e.Live || e.IsTrigger || !layers.Meet(layer, e.Layer)) continue;
+            var shape = e.Shape;
+            if (!shape.WorldBoundingBox.RayIntersect(in origin, in direction, out float enter) || enter > lambda) continue;
+            if (shape.RayCast(in origin, in direction, out var n, out float l) && l < lambda)
+            {
+                lambda = l;
+                normal = n;
+                hit = true;
+            }
+        }
+        return hit;
+    }
 
     /// <summary>
     /// A continuous force over one step is a velocity change of force × step ÷ mass, given now; gravity
