@@ -232,7 +232,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
 
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
         // Static colliders under moved bodies (hit boxes held by a character) follow before overlaps are found.
-        for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
+        for (int i = 0; i < statics.Count; i++) FollowPose(statics[i]);
         FindTriggerEnters();
         DeliverTriggerEnters();
     }
@@ -523,16 +523,31 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         var dims = collider.Measure(entry.Scale);
         if (!dims.Equals(entry.Dims)) Reshape(entry, dims);
         if (!moved) return;
-        if (entry.OwnsSolverBody)
-        {
-            entry.Solver.Position = JitterMath.ToJ(transform.Position);
-            entry.Solver.Orientation = JitterMath.ToJ(transform.Rotation);
-        }
+        if (entry.OwnsSolverBody) Place(entry.Solver, transform);
         else
         {
             _ = transform.Position;
         }
         entry.SyncedVersion = transform.Version;
+    }
+
+    /// <summary>
+    /// <see cref="Sync"/> for a static collider right after the step: only poses changed since the sync before it
+    /// (bodies written back), so switches, scale and shape need no second look.
+    /// </summary>
+    void FollowPose(ColliderEntry entry)
+    {
+        var transform = entry.Collider.Owner.Transform;
+        if (transform.Version == entry.SyncedVersion) return;
+        Place(entry.Solver, transform);
+        entry.SyncedVersion = transform.Version;
+    }
+
+    /// <summary>A static solver body to its transform's pose, with one refit of its shapes for both.</summary>
+    static void Place(RigidBody solid, Transform transform)
+    {
+        solid.Data.Position = JitterMath.ToJ(transform.Position);
+        solid.Orientation = JitterMath.ToJ(transform.Rotation);
     }
 
     void Reshape(ColliderEntry entry, in ShapeDims dims)
