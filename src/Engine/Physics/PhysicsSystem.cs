@@ -49,6 +49,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             SolverIterations = (this.settings.SolverIterations, this.settings.RelaxationIterations),
         };
         solver.BroadPhaseFilter = layerFilter;
+        solver.DynamicTree.Filter = layerFilter.MayTouch;
         rayFilter = AcceptForQuery;
         Gravity = this.settings.Gravity;
     }
@@ -94,6 +95,8 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         var scale = Vector3.Abs(collider.Transform.LossyScale);
         var dims = collider.Measure(scale);
         var host = collider.Owner.Get<Rigidbody>()?.Entry;
+        // Layer and trigger switch before the shape joins the broadphase, which keeps its pairs by them.
+        int layer = collider.Owner.Layer & (LayerTable.MaxLayers - 1);
         ColliderEntry entry;
         if (host is null && spareStatics[(int)dims.Kind].TryPop(out var spare))
         {
@@ -102,12 +105,14 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             entry.Collider = collider;
             entry.Scale = scale;
             entry.Dims = dims;
+            entry.Layer = layer;
+            entry.IsTrigger = collider.isTrigger;
             entry.Shape.Reshape(dims);
             entry.Solver.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
         }
         else
         {
-            entry = new ColliderEntry(nextId++, collider) { Scale = scale, Dims = dims };
+            entry = new ColliderEntry(nextId++, collider) { Scale = scale, Dims = dims, Layer = layer, IsTrigger = collider.isTrigger };
             if (host is null) MakeStatic(entry);
             else Attach(entry, host);
         }
@@ -510,11 +515,14 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         int layer = owner.Layer & (LayerTable.MaxLayers - 1);
         if (live != entry.Live || layer != entry.Layer || collider.isTrigger != entry.IsTrigger)
         {
+            bool refile = layer != entry.Layer || collider.isTrigger != entry.IsTrigger;
             entry.Live = live;
             entry.Layer = layer;
             entry.IsTrigger = collider.isTrigger;
             // Contacts already made would outlive the change; the next step finds the ones still allowed.
             entry.Solver.ClearContactCache();
+            // The broadphase keeps pairs by layer and trigger switch (LayerFilter.MayTouch): filed again, the shape gets its pairs.
+            if (refile) solver.DynamicTree.Update(entry.Shape);
         }
 
         var transform = owner.Transform;
@@ -778,6 +786,18 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     sealed class LayerFilter : IBroadPhaseFilter
     {
         public LayerTable Layers = new();
+
+        /// <summary>
+        /// The pairs the broadphase keeps at all: shapes of two bodies, both solid, on layers that meet. Triggers find
+        /// their overlaps by queries of their own, and a pair that can never touch (a crowd of enemies, a hit box on
+        /// everything near it) had no business in the pair set the solver goes through every step.
+        /// </summary>
+        public bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape { Entry: var a } shapeA || proxyB is not ColliderShape { Entry: var b } shapeB)
+                return JWorld.DefaultDynamicTreeFilter(proxyA, proxyB);
+            return shapeA.RigidBody != shapeB.RigidBody && !a.IsTrigger && !b.IsTrigger && Layers.Meet(a.Layer, b.Layer);
+        }
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
