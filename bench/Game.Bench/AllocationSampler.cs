@@ -9,6 +9,7 @@ sealed class AllocationSampler : EventListener
     bool on;
 
     public void Start() => on = true;
+    public void Clear() { lock (counts) counts.Clear(); }
     public void Stop() => on = false;
 
     protected override void OnEventSourceCreated(EventSource source)

@@ -32,6 +32,40 @@ var types = ComponentTypes.WithEngine();
 types.Register(typeof(Character).Assembly);
 var content = WorldBuilder.ProgramContent(types);
 
+if (args.Contains("--spawn-cost"))
+{
+    // What one copy of each named template costs over its life: made, two frames lived (first frame, first
+    // animation update), destroyed. Warmed up first; with --alloc-types the sampler says by type.
+    var names = args[Array.IndexOf(args, "--spawn-cost") + 1].Split(',');
+    using var world = WorldBuilder.Create(new LaunchOptions { Scene = "Empty", Seed = seed, Headless = true }, content: content);
+    world.LoadSceneNow("Empty");
+    foreach (var name in names)
+    {
+        var template = content.LoadTemplate(name);
+        long Life(int n)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < n; i++)
+            {
+                var copy = world.Instantiate(template, new System.Numerics.Vector3(0f, 0f, 0f), System.Numerics.Quaternion.Identity);
+                world.StepFrames(2);
+                world.Destroy(copy);
+                world.StepFrame();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        long warm = Life(200) / 200;
+        int lives = (int)Math.Clamp(40_000_000 / Math.Max(1, warm), 1000, 100_000);   // enough for the sampler's 100 KB ticks
+        sampler?.Start();
+        long bytes = Life(lives);
+        sampler?.Stop();
+        Console.WriteLine($"{name}: {bytes / (double)lives:0} B a copy's life");
+        sampler?.Print(25);
+        sampler?.Clear();
+    }
+    return;
+}
+
 Console.WriteLine($"scene {scene}, {warmup} warm-up + {frames} measured frames, seed {seed}, bot driving, god mode{(idle ? ", idle thugs" : "")}");
 double? previous = null;
 Measure(counts.Max(), 3 * warmup, 0, print: false);

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using SideBrawl.Engine;
+using SideBrawl.Engine.Audio;
 using SideBrawl.Engine.Content;
 using SideBrawl.Game;
 
@@ -34,6 +35,8 @@ public static class App
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
     {
+        var startup = new StartupMarks();
+        startup.Mark("main");
         GameModule.Register();
         if (args.Length > 0 && args[0] == DressVerb.Name) return DressVerb.Run(args[1..], stdout, stderr);
 
@@ -67,7 +70,7 @@ public static class App
         foreach (var p in problems) log.Notice("설정 폴더를 만들 수 없어 저장되지 않습니다", "The config folder cannot be made; nothing will be saved", p);
         try
         {
-            return RunWith(options, paths, sinks, log, notices, stderr);
+            return RunWith(options, paths, sinks, log, notices, stderr, startup);
         }
         catch (Exception e)
         {
@@ -96,7 +99,7 @@ public static class App
         return ExitFailure;
     }
 
-    static int RunWith(Options options, DataPaths paths, ILogSink[] sinks, Log log, ScreenNotices notices, TextWriter stderr)
+    static int RunWith(Options options, DataPaths paths, ILogSink[] sinks, Log log, ScreenNotices notices, TextWriter stderr, StartupMarks startup)
     {
         var settings = Settings.Load(paths.SettingsFile, log);
         options.Language ??= settings.language;
@@ -118,12 +121,16 @@ public static class App
         ContentLibrary scenes;
         try { scenes = SceneLoaders.Create(options.Content); }
         catch (ContentException e) { return Fail(stderr, sinks, e.Message); }
+        startup.Mark("content");
+        // Opened before the scene loads, so its sounds are made on a worker meanwhile; only a device ever needs samples.
+        using var audio = options.Headless ? null : AudioOutput.Open(AudioSystem.SampleRate, log);
+        if (audio is not null) SoundLibrary.Of(scenes)?.SynthesizeInBackground(wholeFolder: false);
 
         if (!scenes.HasScene(options.Scene) && !(replay is not null && !options.SceneGiven))
             return Usage(stderr, new UsageException($"--scene: no scene '{options.Scene}' in {scenes.Root} (scenes: {string.Join(", ", scenes.SceneNames())})"));
 
         Session session;
-        try { session = new Session(options, scenes, replay, sinks, paths.ConfigDir, settings.ads); }
+        try { session = new Session(options, scenes, replay, sinks, paths.ConfigDir, settings.ads, startup); }
         catch (SceneLoadException e) { return Fail(stderr, sinks, e.Message); }
         catch (UsageException e) { return Usage(stderr, e); }
 
@@ -135,14 +142,13 @@ public static class App
             try
             {
                 if (options.Headless) session.RunHeadless(() => stop.Requested);
-                else code = WindowHost.Run(session, settings, paths, notices, () => stop.Requested);
+                else code = WindowHost.Run(session, settings, paths, notices, audio, () => stop.Requested);
             }
             catch (Exception e)
             {
                 // A crash still leaves what a run leaves: the recording so far and a report that counts it.
                 stderr.WriteLine($"{Program.Name}: unexpected error: {e.GetType().Name}: {e.Message} (the trace is in {paths.LogFile})");
-                foreach (var sink in sinks) if (sink is FileLogSink) sink.Write(LogLevel.Error, $"unexpected error: {e}");
-                session.World.ReportException(session, "the host's loop", e);
+                session.World.ReportException(session, "the host's loop", e);   // the log file gets the trace
                 code = ExitFailure;
             }
             session.FlushRecording();

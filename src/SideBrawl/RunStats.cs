@@ -103,7 +103,7 @@ public sealed class RunStats
     public double DrawAllocBytesPerFrame => drawAllocCount == 0 ? 0 : (double)drawAllocSum / drawAllocCount;
 
     /// <summary>Writes the report: the fixed fields first, then every value the game registered.</summary>
-    public void WriteReport(Stream stream, World world, string scene, int seed, bool windowed)
+    public void WriteReport(Stream stream, World world, string scene, int seed, bool windowed, StartupMarks? startup = null)
     {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         w.WriteStartObject();
@@ -131,6 +131,16 @@ public sealed class RunStats
         w.WriteNumber("allocBytesPerFrame", Math.Round(AllocBytesPerFrame, 1));
         w.WriteNumber("gcCollections", GcCollections);
         w.WriteNumber("gcPauseMsMax", Math.Round(GcPauseMsMax, 3));
+        if (startup?.FirstFrameMs is { } first)
+        {
+            // From the process's start: drawn in a window, stepped headless.
+            w.WriteNumber("firstFrameMs", Math.Round(first, 1));
+            w.WriteNumber("loadAllocatedMB", Math.Round(startup.AllocatedAtFirstFrame / (1024.0 * 1024.0), 1));
+            w.WriteStartObject("startupMs");
+            foreach (var (name, ms) in startup.Marks()) w.WriteNumber(name, Math.Round(ms, 1));
+            w.WriteEndObject();
+        }
+        else w.WriteNull("firstFrameMs");
         if (windowed)
             foreach (var (name, value) in world.Report.MeasurePicture())
                 if (double.IsFinite(value)) w.WriteNumber(name, Math.Round(value, 4));
@@ -155,7 +165,7 @@ public sealed class RunStats
     {
         "frames", "scene", "seed", "simMsP50", "simMsP99", "simMsMax", "botMsP50", "drawMsP50", "drawMsP99",
         "uiDrawMsP50", "uiDrawMsP99", "drawAllocBytesPerFrame", "trianglesDrawnP50", "allocBytesPerFrame",
-        "gcCollections", "gcPauseMsMax", "exceptions", "stateHash",
+        "gcCollections", "gcPauseMsMax", "firstFrameMs", "loadAllocatedMB", "startupMs", "exceptions", "stateHash",
     };
 
     static double Round(float ms) => Math.Round(ms, 4);

@@ -22,9 +22,11 @@ public sealed class Session : IDisposable
     int frameIndex;
 
     public Session(Options options, ContentLibrary content, ControlLog.Recording? replay = null, IEnumerable<ILogSink>? logSinks = null,
-        string? configDirectory = null, AdSettings? adSettings = null)
+        string? configDirectory = null, AdSettings? adSettings = null, StartupMarks? startup = null)
     {
         Options = options;
+        Startup = startup ?? new StartupMarks();
+        Sounds = SoundLibrary.Of(content);
         this.replay = replay;
         adSettings = adSettings?.Copy() ?? new AdSettings();   // a replay may change the copy, never the settings file
         if (replay is not null)
@@ -67,6 +69,7 @@ public sealed class Session : IDisposable
             var adTimer = options.Ads != AdMode.Off && !options.Headless && replay is null ? new AdTimerThread() : null;
             try { World = WorldBuilder.Create(launch, logSinks, content, adTimer); }
             catch (ContentException e) { adTimer?.Dispose(); throw new SceneLoadException(e.Message, e); }
+            Startup.Mark("world");
             if (adTimer is not null)
             {
                 var world = World;
@@ -94,6 +97,7 @@ public sealed class Session : IDisposable
                 World.Dispose();
                 throw new SceneLoadException($"cannot load scene '{options.Scene}': {e.Message}", e);
             }
+            Startup.Mark("scene");
 
             if (options.Autoplay is { } name)
                 driver = InputDrivers.Create(name, new InputDriverContext(World, options.Seed))
@@ -118,6 +122,9 @@ public sealed class Session : IDisposable
     public Options Options { get; }
     public World World { get; }
     public RunStats Stats { get; }
+    public StartupMarks Startup { get; }
+    /// <summary>The content's sounds, whose worker the run stops when it ends or finds no device.</summary>
+    public SoundLibrary? Sounds { get; }
     public bool HasInputSource => driver is not null || replay is not null;
 
     /// <summary>The frame budget is spent, or the game asked to quit.</summary>
@@ -146,6 +153,7 @@ public sealed class Session : IDisposable
         long t2 = Stopwatch.GetTimestamp();
         // The world alone is the simulation's figure; the bot is timed apart.
         Stats.AddFrame(t2 - t1, GC.GetAllocatedBytesForCurrentThread() - alloc0, t1 - t0);
+        if (Options.Headless && Stats.Frames == 1) _ = Startup.FirstFrame();
     }
 
     /// <summary>As fast as the CPU allows, with no input but the driver's or the replay's.</summary>
@@ -167,7 +175,7 @@ public sealed class Session : IDisposable
         try
         {
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
-                Stats.WriteReport(stream, World, Options.Scene, Options.Seed, windowed);
+                Stats.WriteReport(stream, World, Options.Scene, Options.Seed, windowed, Startup);
             File.Move(temp, full, overwrite: true);
         }
         catch
@@ -182,6 +190,7 @@ public sealed class Session : IDisposable
 
     public void Dispose()
     {
+        Sounds?.StopBackground();
         recorder?.Dispose();
         World.Dispose();
     }

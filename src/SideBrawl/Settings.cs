@@ -40,13 +40,6 @@ public sealed class Settings
     /// <summary>The advertisement identifiers handed to the network, and the simulated network's fill rate.</summary>
     public AdSettings ads { get; set; } = new();
 
-    static readonly JsonSerializerOptions json = new()
-    {
-        WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    };
 
     /// <summary>
     /// Reads the file; a missing one gives defaults (written out for the player to edit), a broken one is kept
@@ -61,7 +54,7 @@ public sealed class Settings
         {
             try
             {
-                settings = JsonSerializer.Deserialize<Settings>(File.ReadAllText(path), json);
+                settings = JsonSerializer.Deserialize(File.ReadAllText(path), SettingsJson.Default.Settings);
                 if (settings is null) problem = "it is empty";
             }
             catch (JsonException e) { problem = $"line {(e.LineNumber ?? 0) + 1}: {e.Message}"; }
@@ -91,7 +84,7 @@ public sealed class Settings
 
     public void TrySave(string path, Log log)
     {
-        try { AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, json)); }
+        try { AtomicFile.WriteAllText(path, JsonSerializer.Serialize(this, SettingsJson.Default.Settings)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Notice("설정을 저장할 수 없습니다", "Settings cannot be saved", $"cannot write the settings file {path} ({e.Message})");
@@ -162,6 +155,12 @@ public sealed class Settings
 
     static float Volume(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 1f;
 }
+
+/// <summary>The settings file's reader and writer, generated at build: reflection over the types cost 70 ms at every start.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
+    DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
+[JsonSerializable(typeof(Settings))]
+internal sealed partial class SettingsJson : JsonSerializerContext;
 
 public static class AtomicFile
 {

@@ -18,7 +18,7 @@ public static class WindowHost
     public const int DefaultWidth = 1280, DefaultHeight = 720;
     public const string Title = "SideBrawl";
 
-    public static int Run(Session session, Settings settings, DataPaths paths, ScreenNotices notices, Func<bool> stop)
+    public static int Run(Session session, Settings settings, DataPaths paths, ScreenNotices notices, AudioOutput? audio, Func<bool> stop)
     {
         var options = session.Options;
         var world = session.World;
@@ -33,6 +33,7 @@ public static class WindowHost
             Console.Error.WriteLine($"{Program.Name}: cannot open a window (no usable display or OpenGL 3.3); try xvfb-run -a, or add --headless");
             return App.ExitFailure;
         }
+        session.Startup.Mark("window");
 
         try
         {
@@ -57,8 +58,8 @@ public static class WindowHost
             var stepper = new FrameStepper();
             var registry = world.GetSystem<RenderRegistry>();
             var mixer = world.GetSystem<AudioSystem>();
-            using var audio = AudioOutput.Open(AudioSystem.SampleRate, log);
             MixRenderer? mix = mixer is null ? null : mixer.Render;
+            session.Startup.Mark("fontsAndAudio");
 
             bool screenshotTaken = false;
             long last = Stopwatch.GetTimestamp();
@@ -117,6 +118,7 @@ public static class WindowHost
                 long d1 = Stopwatch.GetTimestamp();
                 session.Stats.AddDraw(d1 - d0, GC.GetAllocatedBytesForCurrentThread() - alloc0, u1 - u0, renderer.DrawnTriangles);
                 overlay.Measure(simMs, (float)RunStats.Ms(d1 - d0));
+                if (session.Startup.FirstFrame() && audio is not null) session.Sounds?.SynthesizeInBackground();   // the rest, before later scenes ask
 
                 if (finishing) break;
             }

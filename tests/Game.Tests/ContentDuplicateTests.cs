@@ -12,14 +12,12 @@ public sealed class ContentDuplicateTests
     /// <summary>How many significant lines in a row make a repeat worth a template.</summary>
     const int MinLines = 10;
 
-    /// <summary>
-    /// The folders held to it. The rest of the clips join as they are mended (the shared fighter clips and
-    /// the heroes' own, whose poses still repeat between them): each folder added here must pass.
-    /// </summary>
+    /// <summary>The folders held to it; each folder added here must pass.</summary>
     static readonly string[] Covered =
     {
         "templates", "ui", "scenes",
         "animation/ui", "animation/camera", "animation/demo", "animation/ending", "animation/gallery", "animation/weapons",
+        "animation/shared", "animation/heroes", "animation/thug", "animation/traps",
         "animation/archer", "animation/barbarian", "animation/brawler", "animation/caster", "animation/heavy",
         "animation/jumper", "animation/kicker", "animation/shade",
     };

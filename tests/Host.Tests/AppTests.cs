@@ -57,7 +57,7 @@ public class AppTests : IDisposable
         Assert.Equal(120, r.GetProperty("frames").GetInt32());
         Assert.Equal("HostCheck", r.GetProperty("scene").GetString());
         Assert.Equal(3, r.GetProperty("seed").GetInt32());
-        foreach (var name in new[] { "simMsP50", "simMsP99", "simMsMax", "allocBytesPerFrame", "exceptions" })
+        foreach (var name in new[] { "simMsP50", "simMsP99", "simMsMax", "allocBytesPerFrame", "firstFrameMs", "loadAllocatedMB", "exceptions" })
             Assert.Equal(JsonValueKind.Number, r.GetProperty(name).ValueKind);
         Assert.Equal(16, r.GetProperty("stateHash").GetString()!.Length);
         Assert.True(r.TryGetProperty("walkerX", out _), "values the scene registers follow the fixed fields");

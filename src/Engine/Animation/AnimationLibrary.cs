@@ -1,4 +1,5 @@
 using SideBrawl.Engine.Content;
+using YamlDotNet.RepresentationModel;
 
 namespace SideBrawl.Engine.Animation;
 
@@ -18,6 +19,7 @@ public sealed class AnimationLibrary
     readonly Dictionary<string, AnimationClip> clips = new(StringComparer.Ordinal);
     readonly Dictionary<string, AnimatorController> controllers = new(StringComparer.Ordinal);
     readonly List<string> loadingControllers = new();
+    readonly Dictionary<string, (YamlMappingNode Root, string File)> baseTrees = new(StringComparer.Ordinal);
 
     /// <param name="animationRoot">The folder holding clip and controller files.</param>
     /// <param name="types">Where clip curves look up component names; <see cref="ComponentTypes.Shared"/> by default.</param>
@@ -42,16 +44,25 @@ public sealed class AnimationLibrary
     {
         path = Normalize(path, "clip");
         if (clips.TryGetValue(path, out var clip)) return clip;
-        var file = FileFor(path, ClipSuffix, "clip");
-        clip = ClipLoader.Load(File.ReadAllText(file), path, DisplayName(file), types, BaseClipSource);
+        var (root, shown) = baseTrees.TryGetValue(path, out var parsed) ? parsed : ReadClipFile(path);
+        clip = ClipLoader.Load(root, path, shown, types, BaseTree);
         clips[path] = clip;
         return clip;
     }
 
-    (string Text, string File) BaseClipSource(string path)
+    (YamlMappingNode Root, string File) ReadClipFile(string path)
     {
-        var file = FileFor(Normalize(path, "clip"), ClipSuffix, "clip");
-        return (File.ReadAllText(file), DisplayName(file));
+        var file = FileFor(path, ClipSuffix, "clip");
+        var shown = DisplayName(file);
+        return (ClipLoader.Read(File.ReadAllText(file), shown), shown);
+    }
+
+    // A clip named as a base or a stance is read once however many clips derive from it.
+    (YamlMappingNode Root, string File) BaseTree(string path)
+    {
+        path = Normalize(path, "clip");
+        if (baseTrees.TryGetValue(path, out var parsed)) return parsed;
+        return baseTrees[path] = ReadClipFile(path);
     }
 
     public AnimatorController GetController(string path)

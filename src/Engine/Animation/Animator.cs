@@ -404,12 +404,19 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
     Dictionary<string, (SceneObject First, int Count)> BonesByName()
     {
         var bonesByName = new Dictionary<string, (SceneObject First, int Count)>(StringComparer.Ordinal);
-        Owner.Walk(o =>
-        {
-            if (o == Owner) return;
-            bonesByName[o.Name] = bonesByName.TryGetValue(o.Name, out var seen) ? (seen.First, seen.Count + 1) : (o, 1);
-        });
+        AddBones(Owner.Transform, bonesByName);
         return bonesByName;
+    }
+
+    /// <summary>Every object below <paramref name="parent"/> by name, with how many share it.</summary>
+    static void AddBones(Transform parent, Dictionary<string, (SceneObject First, int Count)> bonesByName)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var o = parent.GetChild(i).Owner;
+            bonesByName[o.Name] = bonesByName.TryGetValue(o.Name, out var seen) ? (seen.First, seen.Count + 1) : (o, 1);
+            AddBones(o.Transform, bonesByName);
+        }
     }
 
     static PropertyBinding BindOne(AnimationClip clip, AnimationCurve curve, SceneObject target)
@@ -418,48 +425,117 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         catch (FormatException e) { throw new ContentException(e.Message, clip.SourceFile, curve.Line); }
     }
 
+    /// <summary>The tables of a bind, kept for the next one: every enemy that comes in binds a copy of the same tree.</summary>
+    sealed class BindScratch
+    {
+        public readonly Dictionary<string, (SceneObject First, int Count)> BonesByName = new(StringComparer.Ordinal);
+        public readonly Dictionary<(SceneObject, string, string), int> SlotIndex = new();
+        public readonly List<Slot> Slots = new();
+        public int[] CurveSlots = new int[256];   // the slot of every curve, clip after clip
+    }
+
+    [ThreadStatic] static BindScratch? scratch;
+
+    /// <summary>
+    /// Which slot each curve of a controller's clips drives: what every copy of one template gets alike, so the
+    /// clip bindings built from it are shared by all the animators that bound the same way.
+    /// </summary>
+    sealed class Layout(int[] curveSlots, int slotCount, ClipBinding?[][] stateBindings)
+    {
+        public readonly int[] CurveSlots = curveSlots;
+        public readonly int SlotCount = slotCount;
+        public readonly ClipBinding?[][] StateBindings = stateBindings;
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimatorController, List<Layout>> layouts = new();
+
     void BindCurves(AnimatorController c)
     {
-        var bonesByName = BonesByName();
+        var s = scratch ??= new BindScratch();
+        var bonesByName = s.BonesByName;
+        var slotIndex = s.SlotIndex;
+        var slotList = s.Slots;
+        bonesByName.Clear();
+        slotIndex.Clear();
+        slotList.Clear();
+        AddBones(Owner.Transform, bonesByName);
+        try
+        {
+            int total = 0;
+            foreach (var clip in c.ClipArray) total += clip.Curves.Count;
+            if (s.CurveSlots.Length < total) s.CurveSlots = new int[Math.Max(total, 2 * s.CurveSlots.Length)];
+            var curveSlots = s.CurveSlots;
+            int at = 0;
+            foreach (var clip in c.ClipArray)
+            {
+                int first = at;
+                for (int k = 0; k < clip.Curves.Count; k++)
+                {
+                    var curve = clip.Curves[k];
+                    var target = ResolveTarget(clip, curve, bonesByName);
+                    var key = (target, curve.Property.Component, curve.Property.Field);
+                    if (!slotIndex.TryGetValue(key, out var index))
+                    {
+                        var binding = BindOne(clip, curve, target);
+                        index = slotList.Count;
+                        var rest = binding.Read();
+                        slotList.Add(new Slot { Binding = binding, Interpolation = curve.Property.Interpolation, Rest = rest, Value = rest, Layer = rest });
+                        slotIndex[key] = index;
+                    }
+                    if (Array.IndexOf(curveSlots, index, first, k) >= 0)
+                        throw new ContentException($"'{target.Transform.PathFrom(Owner.Transform)}' {curve.Property} is animated twice in this clip.", clip.SourceFile, curve.Line);
+                    curveSlots[at++] = index;
+                }
+            }
 
-        var slotList = new List<Slot>();
-        var slotIndex = new Dictionary<(SceneObject, string, string), int>();
+            slots = slotList.ToArray();
+            touched = new int[slots.Length];
+            stateBindings = LayoutFor(c, curveSlots.AsSpan(0, total), slots.Length).StateBindings;
+        }
+        finally
+        {
+            // The scratch must not keep this tree's objects alive.
+            bonesByName.Clear();
+            slotIndex.Clear();
+            slotList.Clear();
+        }
+        layers = new LayerPlayback[c.LayerArray.Length];
+        for (int l = 0; l < layers.Length; l++) layers[l] = new LayerPlayback();
+    }
+
+    const int MaxLayouts = 16;
+
+    static Layout LayoutFor(AnimatorController c, ReadOnlySpan<int> curveSlots, int slotCount)
+    {
+        var known = layouts.GetValue(c, static _ => new List<Layout>());
+        lock (known)
+        {
+            foreach (var layout in known)
+                if (layout.SlotCount == slotCount && curveSlots.SequenceEqual(layout.CurveSlots)) return layout;
+            var made = MakeLayout(c, curveSlots.ToArray(), slotCount);
+            if (known.Count < MaxLayouts) known.Add(made);   // trees built by hand, each its own, are not kept
+            return made;
+        }
+    }
+
+    static Layout MakeLayout(AnimatorController c, int[] curveSlots, int slotCount)
+    {
         var byClip = new Dictionary<AnimationClip, ClipBinding>(ReferenceEqualityComparer.Instance);
+        int at = 0;
         foreach (var clip in c.ClipArray)
         {
-            var curveSlots = new int[clip.Curves.Count];
-            for (int k = 0; k < curveSlots.Length; k++)
-            {
-                var curve = clip.Curves[k];
-                var target = ResolveTarget(clip, curve, bonesByName);
-                var key = (target, curve.Property.Component, curve.Property.Field);
-                if (!slotIndex.TryGetValue(key, out var index))
-                {
-                    var binding = BindOne(clip, curve, target);
-                    index = slotList.Count;
-                    var rest = binding.Read();
-                    slotList.Add(new Slot { Binding = binding, Interpolation = curve.Property.Interpolation, Rest = rest, Value = rest, Layer = rest });
-                    slotIndex[key] = index;
-                }
-                if (Array.IndexOf(curveSlots, index, 0, k) >= 0)
-                    throw new ContentException($"'{target.Transform.PathFrom(Owner.Transform)}' {curve.Property} is animated twice in this clip.", clip.SourceFile, curve.Line);
-                curveSlots[k] = index;
-            }
-            byClip[clip] = new ClipBinding(clip, curveSlots);
+            byClip[clip] = new ClipBinding(clip, curveSlots[at..(at + clip.Curves.Count)]);
+            at += clip.Curves.Count;
         }
-
-        slots = slotList.ToArray();
-        touched = new int[slots.Length];
-        stateBindings = new ClipBinding?[c.LayerArray.Length][];
-        layers = new LayerPlayback[c.LayerArray.Length];
+        var stateBindings = new ClipBinding?[c.LayerArray.Length][];
         for (int l = 0; l < c.LayerArray.Length; l++)
         {
             var states = c.LayerArray[l].StateArray;
             stateBindings[l] = new ClipBinding?[states.Length];
             for (int s = 0; s < states.Length; s++)
                 stateBindings[l][s] = states[s].Clip is { } clip ? byClip[clip] : null;
-            layers[l] = new LayerPlayback();
         }
+        return new Layout(curveSlots, slotCount, stateBindings);
     }
 
     SceneObject ResolveTarget(AnimationClip clip, AnimationCurve curve, Dictionary<string, (SceneObject First, int Count)> bonesByName)

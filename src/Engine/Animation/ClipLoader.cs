@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using SideBrawl.Engine.Content;
 using YamlDotNet.RepresentationModel;
@@ -22,7 +23,8 @@ namespace SideBrawl.Engine.Animation;
 /// A clip may name a <c>base: clip:path</c>: it is that clip but for what it gives. Its poses change the
 /// base's poses at their times (the bones they list, replaced or added) or stand between them, and any
 /// other key it gives replaces the base's. A pose may be written <c>as</c> an earlier time of the clip,
-/// or <c>as: clip:path</c> (that clip's first pose, a stance), listing only the bones that differ.
+/// <c>as: clip:path</c> (that clip's first pose, a stance) or <c>as: clip:path@time</c> (its pose at that time,
+/// as it plays), listing only the bones that differ.
 /// </summary>
 public static class ClipLoader
 {
@@ -31,20 +33,41 @@ public static class ClipLoader
     /// <param name="types">Where component names are looked up; <see cref="ComponentTypes.Shared"/> by default.</param>
     /// <param name="baseSource">Finds a base clip's text and file name from the text after <c>clip:</c>; without it a clip naming a base fails.</param>
     public static AnimationClip Load(string text, string assetPath, string file, ComponentTypes? types = null,
-        Func<string, (string Text, string File)>? baseSource = null)
+        Func<string, (string Text, string File)>? baseSource = null) =>
+        Load(Read(text, file), assetPath, file, types, baseSource is null ? null : path =>
+        {
+            var (otherText, otherFile) = baseSource(path);
+            return (Read(otherText, otherFile), otherFile);
+        });
+
+    /// <summary>A clip file's tree. Loading never changes a tree, so one parse may serve every clip that names the file.</summary>
+    internal static YamlMappingNode Read(string text, string file)
     {
         var yaml = new YamlReader(file);
-        var root = yaml.Map(yaml.Parse(text), "a clip file");
+        return yaml.Map(yaml.Parse(text), "a clip file");
+    }
+
+    /// <param name="baseTree">Finds another clip's tree and file name from the text after <c>clip:</c>.</param>
+    internal static AnimationClip Load(YamlMappingNode root, string assetPath, string file, ComponentTypes? types,
+        Func<string, (YamlMappingNode Root, string File)>? baseTree)
+    {
+        var yaml = new YamlReader(file);
         yaml.CheckKeys(root, "a clip", [.. clipKeys, "base"]);
-        if (YamlReader.Get(root, "base") is { } baseNode) root = Derive(yaml, root, baseNode, baseSource);
-        else if (YamlReader.Get(root, "poses") is { } own) root.Children[new YamlScalarNode("poses")] = Expand(yaml, own, baseSource);
+        var others = new Others(baseTree, assetPath);
+        YamlNode? poses;
+        if (YamlReader.Get(root, "base") is { } baseNode)
+        {
+            root = Derive(yaml, root, baseNode, others);
+            poses = YamlReader.Get(root, "poses");
+        }
+        else poses = YamlReader.Get(root, "poses") is { } own ? Expand(yaml, own, others) : null;
 
         var ease = YamlReader.Get(root, "ease") is { } easeNode ? ReadEase(yaml, easeNode) : CurveEase.Linear;
         var curves = new List<AnimationCurve>();
         var seen = new Dictionary<(string, string, string), int>();
         float lastTime = 0f;
 
-        if (YamlReader.Get(root, "poses") is { } poses) ReadPoses(yaml, poses, ease, curves, seen, ref lastTime);
+        if (poses is not null) ReadPoses(yaml, poses, ease, curves, seen, ref lastTime);
         if (YamlReader.Get(root, "curves") is { } curveList)
             foreach (var node in yaml.Seq(curveList, "curves").Children)
                 AddCurve(yaml, curves, seen, ReadCurve(yaml, node, ease, types, ref lastTime), node);
@@ -86,22 +109,40 @@ public static class ClipLoader
         return new AnimationClip(assetPath, file, length, curves.ToArray(), sorted, rootTimes, rootValues);
     }
 
+    /// <summary>
+    /// What reading one clip file needs to reach others: their source, the clips being read (a pose written as one
+    /// of them would never end) and the poses of clips already reached, each read once.
+    /// </summary>
+    sealed class Others(Func<string, (YamlMappingNode Root, string File)>? source, string self)
+    {
+        public readonly Func<string, (YamlMappingNode Root, string File)>? Source = source;
+        public readonly List<string> Reading = new() { self };
+        public readonly Dictionary<string, List<(float Time, YamlMappingNode Bones)>> Poses = new(StringComparer.Ordinal);
+    }
+
     /// <summary>The base clip's keys with this one's over them, poses merged bone by bone at the base's times.</summary>
-    static YamlMappingNode Derive(YamlReader yaml, YamlMappingNode root, YamlNode baseNode, Func<string, (string Text, string File)>? baseSource)
+    static YamlMappingNode Derive(YamlReader yaml, YamlMappingNode root, YamlNode baseNode, Others others)
     {
         const string prefix = "clip:";
         var baseText = yaml.Str(baseNode, "base");
         if (!baseText.StartsWith(prefix, StringComparison.Ordinal) || baseText.Length == prefix.Length)
             throw yaml.Error(baseNode, $"base '{baseText}' must name a clip as 'clip:path'.");
-        var (baseYaml, baseRoot) = Other(yaml, baseNode, baseText[prefix.Length..], baseSource);
+        var basePath = baseText[prefix.Length..];
+        var (baseYaml, baseRoot) = Other(yaml, baseNode, basePath, others);
         if (YamlReader.Get(baseRoot, "base") is not null) throw yaml.Error(baseNode, $"base '{baseText}' names a base of its own; derive from the clip written out.");
-        if (YamlReader.Get(baseRoot, "poses") is { } basePoses) baseRoot.Children[new YamlScalarNode("poses")] = Expand(baseYaml, basePoses, baseSource);
+        YamlSequenceNode? basePoses = null;
+        if (YamlReader.Get(baseRoot, "poses") is { } written)
+        {
+            others.Reading.Add(basePath);
+            basePoses = Expand(baseYaml, written, others);
+            others.Reading.RemoveAt(others.Reading.Count - 1);
+        }
 
         var merged = new YamlMappingNode();
         foreach (var key in clipKeys)
         {
             var own = YamlReader.Get(root, key);
-            var inherited = YamlReader.Get(baseRoot, key);
+            var inherited = key == "poses" ? basePoses : YamlReader.Get(baseRoot, key);
             if (key == "poses" && own is not null && inherited is not null) merged.Add(key, MergePoses(yaml, own, baseYaml, inherited));
             else if ((own ?? inherited) is { } value) merged.Add(key, value);
         }
@@ -109,10 +150,10 @@ public static class ClipLoader
     }
 
     /// <summary>
-    /// Poses written <c>as</c> another (an earlier time of this clip, or <c>clip:path</c> for that clip's first
-    /// pose) with the bones they list over its bones.
+    /// Poses written <c>as</c> another (an earlier time of this clip, <c>clip:path</c> for that clip's first pose or
+    /// <c>clip:path@time</c> for its pose at that time) with the bones they list over its bones.
     /// </summary>
-    static YamlSequenceNode Expand(YamlReader yaml, YamlNode node, Func<string, (string Text, string File)>? source)
+    static YamlSequenceNode Expand(YamlReader yaml, YamlNode node, Others others)
     {
         var list = new YamlSequenceNode();
         var done = new List<(float Time, YamlMappingNode Bones)>();
@@ -127,7 +168,7 @@ public static class ClipLoader
                 bones = own ?? throw yaml.Error(poseNode, "a pose needs 'bones': {Bone: [x, y, z], ...}, or 'as' another.");
             else
             {
-                bones = new YamlMappingNode(Like(yaml, asNode, done, source).Children);
+                bones = new YamlMappingNode(Like(yaml, asNode, done, others).Children);
                 if (own is not null)
                     foreach (var (bone, value) in own.Children) bones.Children[bone] = value;
             }
@@ -137,34 +178,64 @@ public static class ClipLoader
         return list;
     }
 
-    static YamlMappingNode Like(YamlReader yaml, YamlNode asNode, List<(float Time, YamlMappingNode Bones)> earlier, Func<string, (string Text, string File)>? source)
+    static YamlMappingNode Like(YamlReader yaml, YamlNode asNode, List<(float Time, YamlMappingNode Bones)> earlier, Others others)
     {
         const string prefix = "clip:";
         var text = yaml.Str(asNode, "as");
         if (!text.StartsWith(prefix, StringComparison.Ordinal))
+            return At(yaml, asNode, earlier, yaml.Float(asNode, "as"), "names no earlier pose of this clip");
+
+        var path = text[prefix.Length..];
+        float? time = null;
+        if (path.LastIndexOf('@') is var mark and >= 0)
         {
-            float time = yaml.Float(asNode, "as");
-            foreach (var (t, bones) in earlier)
-                if (t == time) return bones;
-            throw yaml.Error(asNode, $"'as: {text}' names no earlier pose of this clip (its times so far: {string.Join(", ", earlier.Select(p => p.Time))}).");
+            if (!float.TryParse(path[(mark + 1)..], NumberStyles.Float, CultureInfo.InvariantCulture, out var t))
+                throw yaml.Error(asNode, $"'as: {text}' needs a time after '@' (clip:path@0.3).");
+            (path, time) = (path[..mark], t);
         }
-        var (_, otherRoot) = Other(yaml, asNode, text[prefix.Length..], source);
-        if (YamlReader.Get(otherRoot, "poses") is YamlSequenceNode { Children.Count: > 0 } poses
-            && poses.Children[0] is YamlMappingNode first && YamlReader.Get(first, "as") is null && YamlReader.Get(otherRoot, "base") is null
-            && YamlReader.Get(first, "bones") is YamlMappingNode firstBones)
-            return firstBones;
-        throw yaml.Error(asNode, $"'as: {text}' needs that clip's first pose written out (bones, no base or 'as').");
+        if (others.Reading.Contains(path))
+            throw yaml.Error(asNode, $"'as: {text}' comes back round to a clip being read ({string.Join(" → ", others.Reading)} → {path}).");
+        if (!others.Poses.TryGetValue(path, out var poses)) others.Poses[path] = poses = PosesOf(yaml, asNode, path, others);
+        if (time is { } at) return At(yaml, asNode, poses, at, "names no pose of that clip");
+        if (poses.Count == 0) throw yaml.Error(asNode, $"'as: {text}' names a clip without poses.");
+        return poses[0].Bones;
+    }
+
+    static YamlMappingNode At(YamlReader yaml, YamlNode asNode, List<(float Time, YamlMappingNode Bones)> poses, float time, string fault)
+    {
+        foreach (var (t, bones) in poses)
+            if (t == time) return bones;
+        throw yaml.Error(asNode, $"'as: {yaml.Str(asNode, "as")}' {fault} (its times: {string.Join(", ", poses.Select(p => p.Time.ToString(CultureInfo.InvariantCulture)))}).");
+    }
+
+    /// <summary>Another clip's poses as it plays them: its own written as others, or merged over its base.</summary>
+    static List<(float Time, YamlMappingNode Bones)> PosesOf(YamlReader yaml, YamlNode naming, string path, Others others)
+    {
+        var (otherYaml, otherRoot) = Other(yaml, naming, path, others);
+        others.Reading.Add(path);
+        YamlNode? poses;
+        if (YamlReader.Get(otherRoot, "base") is { } baseNode) poses = YamlReader.Get(Derive(otherYaml, otherRoot, baseNode, others), "poses");
+        else poses = YamlReader.Get(otherRoot, "poses") is { } own ? Expand(otherYaml, own, others) : null;
+        others.Reading.RemoveAt(others.Reading.Count - 1);
+
+        var list = new List<(float, YamlMappingNode)>();
+        if (poses is not null)
+            foreach (var poseNode in otherYaml.Seq(poses, "poses").Children)
+            {
+                var pose = (YamlMappingNode)poseNode;
+                list.Add((otherYaml.Float(YamlReader.Get(pose, "time")!, "time"), (YamlMappingNode)YamlReader.Get(pose, "bones")!));
+            }
+        return list;
     }
 
     /// <summary>Another clip's file read as YAML, for a base or a pose written as one of its poses.</summary>
-    static (YamlReader Yaml, YamlMappingNode Root) Other(YamlReader yaml, YamlNode naming, string path, Func<string, (string Text, string File)>? source)
+    static (YamlReader Yaml, YamlMappingNode Root) Other(YamlReader yaml, YamlNode naming, string path, Others others)
     {
-        if (source is null) throw yaml.Error(naming, "this clip cannot name another: it is not loaded from the animation folder.");
-        (string Text, string File) other;
-        try { other = source(path); }
+        if (others.Source is null) throw yaml.Error(naming, "this clip cannot name another: it is not loaded from the animation folder.");
+        (YamlMappingNode Root, string File) other;
+        try { other = others.Source(path); }
         catch (ContentException e) when (e.File is null) { throw yaml.Error(naming, e.Reason); }
-        var otherYaml = new YamlReader(other.File);
-        return (otherYaml, otherYaml.Map(otherYaml.Parse(other.Text), "a clip file"));
+        return (new YamlReader(other.File), other.Root);
     }
 
     static YamlSequenceNode MergePoses(YamlReader yaml, YamlNode own, YamlReader baseYaml, YamlNode inherited)

@@ -196,13 +196,14 @@ public sealed class AudioSystem : WorldSystem
     /// Adds <paramref name="frames"/> of a clip to the output with a gain ramp (gain + step per frame).
     /// Returns true when a clip that does not loop has run out.
     /// </summary>
-    static bool Mix(Span<float> output, int frames, AudioClip clip, ref int position, bool loop, float gain, float step)
+    bool Mix(Span<float> output, int frames, AudioClip clip, ref int position, bool loop, float gain, float step)
     {
         int length = clip.FrameCount;
         if (length == 0) return true;
-        var data = clip.Data;
-        bool mono = clip.Channels == 1;
         bool mixing = !output.IsEmpty;
+        // Only the mix reads samples: a run without a device never waits for synthesis.
+        var data = mixing ? SamplesOf(clip) : Array.Empty<float>();
+        bool mono = clip.Channels == 1;
         int done = 0;
         while (done < frames)
         {
@@ -238,6 +239,15 @@ public sealed class AudioSystem : WorldSystem
             position = 0;
         }
         return false;
+    }
+
+    /// <summary>A clip's samples, made now (or waited for) the first time it sounds, so it is on time, if late to the frame.</summary>
+    float[] SamplesOf(AudioClip clip)
+    {
+        if (clip.IsSettled) return clip.Data;
+        var data = clip.Data;
+        if (clip.Problem is { } problem) World?.Log.Warn($"sound '{clip.AssetPath}' stays silent: {problem.Message}");
+        return data;
     }
 
     static float Clamp01(float v) => v > 0f ? (v < 1f ? v : 1f) : 0f;   // NaN reads as silence

@@ -1,7 +1,7 @@
 namespace SideBrawl.Engine.Content;
 
 /// <summary>
-/// Loads every scene and template of a content folder and collects what fails: the content check that
+/// Loads every scene and template of a content folder, synthesizes every sound, and collects what fails: the content check that
 /// tests and tools run. Each problem names the file and the line.
 /// </summary>
 public static class ContentCheck
@@ -16,6 +16,8 @@ public static class ContentCheck
             {
                 foreach (var root in library.LoadSceneRoots(name)) BindAnimators(root);
             });
+        // Loading only reads the recipes; what fails in synthesis shows when the samples are made.
+        if (Audio.SoundLibrary.Of(library) is { } sounds) problems.AddRange(sounds.SynthesizeAll());
         return problems;
     }
 

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -74,6 +73,8 @@ internal sealed class ObjectCloner
             copy = new SceneObject(source.Name);
             if (parent is not null) copy.Transform.SetParent(parent.Transform, keepWorld: false);
         }
+        copy.ReserveComponents(source.Components.Count);
+        copy.Transform.ReserveChildren(source.Transform.ChildCount);
         copy.Origin = source.IsLive ? source.Origin : source;
         copy.Layer = source.Layer;
         var t = source.Transform;
@@ -143,21 +144,7 @@ internal sealed class ObjectCloner
         }
         if (map.TryGetValue(value, out var done)) return done;   // shared records stay shared
 
-        if (value is Array array)
-        {
-            var element = type.GetElementType()!;
-            var copy = Array.CreateInstance(element, array.Length);
-            map[value] = copy;
-            for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i)), i);
-            return copy;
-        }
-        if (ContentFields.IsList(type))
-        {
-            var copy = (IList)Activator.CreateInstance(type)!;
-            map[value] = copy;
-            foreach (var item in (IList)value) copy.Add(CopyValue(item));
-            return copy;
-        }
+        if (value is Array || ContentFields.IsList(type)) return CollectionCopier.For(type)(value, this);
         if (ContentFields.IsRecord(type))
         {
             var copier = FieldCopier.For(type);
@@ -168,6 +155,8 @@ internal sealed class ObjectCloner
         }
         return value;
     }
+
+    internal void Remember(object source, object copy) => map[source] = copy;
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> structsWithReferences = new();
 
@@ -181,6 +170,57 @@ internal sealed class ObjectCloner
         }
         return false;
     });
+}
+
+/// <summary>
+/// The copy of a list or array type, made once per type: elements the copy shares as they are (numbers, plain
+/// structs, strings, assets) are copied whole, others one by one through the cloner, typed, so neither the
+/// elements nor an enumerator are boxed on the way.
+/// </summary>
+internal static class CollectionCopier
+{
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object, ObjectCloner, object>> cache = new();
+
+    public static Func<object, ObjectCloner, object> For(Type type) => cache.GetOrAdd(type, static t =>
+    {
+        bool isArray = t.IsArray;
+        var element = isArray ? t.GetElementType()! : t.GetGenericArguments()[0];
+        var name = (isArray ? "Array" : "List") + (FieldCopier.IsPlain(element) ? "Plain" : "Deep");
+        var method = typeof(CollectionCopier).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(element);
+        return method.CreateDelegate<Func<object, ObjectCloner, object>>();
+    });
+
+    static object ListPlain<T>(object source, ObjectCloner cloner)
+    {
+        var copy = new List<T>((List<T>)source);
+        cloner.Remember(source, copy);
+        return copy;
+    }
+
+    static object ListDeep<T>(object source, ObjectCloner cloner)
+    {
+        var list = (List<T>)source;
+        var copy = new List<T>(list.Count);
+        cloner.Remember(source, copy);   // before the items: one that refers back finds the copy
+        for (int i = 0; i < list.Count; i++) copy.Add((T)cloner.CopyValue(list[i])!);
+        return copy;
+    }
+
+    static object ArrayPlain<T>(object source, ObjectCloner cloner)
+    {
+        var copy = (T[])((T[])source).Clone();
+        cloner.Remember(source, copy);
+        return copy;
+    }
+
+    static object ArrayDeep<T>(object source, ObjectCloner cloner)
+    {
+        var array = (T[])source;
+        var copy = new T[array.Length];
+        cloner.Remember(source, copy);
+        for (int i = 0; i < array.Length; i++) copy[i] = (T)cloner.CopyValue(array[i])!;
+        return copy;
+    }
 }
 
 /// <summary>
@@ -223,7 +263,7 @@ internal sealed class FieldCopier
     public static FieldCopier For(Type type) => cache.GetOrAdd(type, static t => new FieldCopier(t));
 
     /// <summary>Values the copy shares with its source as they are.</summary>
-    static bool IsPlain(Type t)
+    internal static bool IsPlain(Type t)
     {
         if (t.IsValueType) return t.IsPrimitive || t.IsEnum || !ObjectCloner.HasReferenceFields(t);
         return t == typeof(string) || typeof(IAsset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t == typeof(Type);

@@ -7,6 +7,12 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
+/// <summary>A sink that keeps a fault's whole trace with its line, as a log file should; the console keeps one line.</summary>
+public interface ITraceSink
+{
+    void Write(LogLevel level, string message, Exception fault);
+}
+
 /// <summary>A sink that also shows the player, in their language, what they should know (a host's screen).</summary>
 public interface INoticeSink
 {
@@ -23,12 +29,21 @@ public sealed class Log
     public void AddSink(ILogSink sink) => sinks.Add(sink);
     public void RemoveSink(ILogSink sink) => sinks.Remove(sink);
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Send(level, message, null);
+
+    /// <summary>An error with the fault behind it: sinks that keep traces get the whole trace too, the rest the line.</summary>
+    public void Error(string message, Exception fault) => Send(LogLevel.Error, message, fault);
+
+    void Send(LogLevel level, string message, Exception? fault)
     {
         if (level < MinLevel) return;
         foreach (var s in sinks)
         {
-            try { s.Write(level, message); }
+            try
+            {
+                if (fault is not null && s is ITraceSink traces) traces.Write(level, message, fault);
+                else s.Write(level, message);
+            }
             catch (IOException) { /* a full disk must not stop the game */ }
         }
     }
@@ -69,7 +84,7 @@ public sealed class StderrLogSink : ILogSink
 }
 
 /// <summary>Appends to a log file; a file that cannot be opened turns the sink off with no further noise.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
+public sealed class FileLogSink : ILogSink, ITraceSink, IDisposable
 {
     StreamWriter? writer;
 
@@ -88,6 +103,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message) =>
         writer?.WriteLine($"{DateTime.UtcNow:yyyy-MM-dd HH:mm:ss.fff} [{Log.Tag(level)}] {message}");
+
+    /// <summary>The line, then the fault's own text and trace indented beneath it (inner faults included).</summary>
+    public void Write(LogLevel level, string message, Exception fault)
+    {
+        Write(level, message);
+        writer?.WriteLine("    " + fault.ToString().ReplaceLineEndings("\n    "));
+    }
 
     public void Dispose()
     {

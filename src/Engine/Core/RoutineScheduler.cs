@@ -62,7 +62,7 @@ public sealed class RoutineScheduler
     {
         if (!CanRun(owner))
         {
-            world.Log.Warn($"Routine '{name ?? RoutineMethods.IteratorName(body)}' not started: '{owner.Owner.Name}' is inactive or destroyed.");
+            world.Log.Warn($"Routine '{name ?? NameOf(body)}' not started: '{owner.Owner.Name}' is inactive or destroyed.");
             return default;
         }
         var r = Rent(owner, body, name);
@@ -75,7 +75,7 @@ public sealed class RoutineScheduler
     {
         if (!CanRun(owner))
         {
-            world.Log.Warn($"Routine '{RoutineMethods.IteratorName(body)}' not started: '{owner.Owner.Name}' is inactive or destroyed.");
+            world.Log.Warn($"Routine '{NameOf(body)}' not started: '{owner.Owner.Name}' is inactive or destroyed.");
             slot = default;
             return default;
         }
@@ -213,14 +213,23 @@ public sealed class RoutineScheduler
         catch (Exception e) { world.ReportException(call.Owner, "call " + call.Name, e); }
     }
 
+    static string NameOf(IEnumerator body) => body is StepRoutine stepped ? stepped.Name : RoutineMethods.IteratorName(body);
+
     static bool CanRun(Behaviour owner) => !owner.IsDestroyed && owner.IsAttached && owner.Owner.ActiveInHierarchy;
 
     Routine Rent(Behaviour owner, IEnumerator body, string? name)
     {
         var r = pool.Count > 0 ? pool.Pop() : new Routine();
+        if (body is StepRoutine stepped)
+        {
+            // The same object again: its run so far ends, and it starts over from its first step.
+            if (stepped.Holder is { } held && held != r && held.Live && held.Body == stepped) Kill(held);
+            stepped.Holder = r;
+            stepped.Restart();
+        }
         r.Owner = owner;
         r.Body = body;
-        r.Name = name ?? RoutineMethods.IteratorName(body);
+        r.Name = name ?? NameOf(body);
         r.Live = true;
         owner.RoutineCount++;
         return r;

@@ -9,7 +9,9 @@ namespace SideBrawl.Engine;
 /// </summary>
 public sealed class SceneObject : IDestroyable
 {
-    readonly List<Component> components = new();
+    // Made on the first component, at the size a copy needs: bones carry none.
+    List<Component>? components;
+    static readonly List<Component> NoComponents = new(0);
     bool activeSelf = true;
     bool activeInHierarchy;
     Scene? scene;
@@ -31,7 +33,12 @@ public sealed class SceneObject : IDestroyable
     public bool IsLive => World is not null;
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued;
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> Components => components ?? NoComponents;
+
+    internal void ReserveComponents(int count)
+    {
+        if (count > 0) (components ??= new List<Component>(count)).EnsureCapacity(count);
+    }
 
     /// <summary>
     /// The prototype this object was copied from (a template's object), or null for objects built
@@ -110,15 +117,16 @@ public sealed class SceneObject : IDestroyable
     {
         if (component.IsAttached) throw new InvalidOperationException("Component is already attached.");
         component.Attach(this);
-        components.Add(component);
+        (components ??= new List<Component>()).Add(component);
         World?.RegisterComponent(component);
         return component;
     }
 
-    internal void DetachComponent(Component component) => components.Remove(component);
+    internal void DetachComponent(Component component) => components?.Remove(component);
 
     public T? Get<T>() where T : class
     {
+        if (components is null) return null;
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) return t;
         return null;
@@ -132,6 +140,7 @@ public sealed class SceneObject : IDestroyable
 
     public Component? Get(Type type)
     {
+        if (components is null) return null;
         foreach (var c in components)
             if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
         return null;
@@ -139,6 +148,7 @@ public sealed class SceneObject : IDestroyable
 
     public void GetAll<T>(List<T> results) where T : class
     {
+        if (components is null) return;
         foreach (var c in components)
             if (c is T t && !c.IsDestroyed) results.Add(t);
     }

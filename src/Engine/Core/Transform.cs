@@ -8,7 +8,9 @@ namespace SideBrawl.Engine;
 /// </summary>
 public sealed class Transform
 {
-    readonly List<Transform> children = new();
+    // Made on the first child: most objects of a copied tree are leaves.
+    List<Transform>? children;
+    static readonly List<Transform> NoChildren = new(0);
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
     Vector3 localScale = Vector3.One;
@@ -27,9 +29,15 @@ public sealed class Transform
     public SceneObject Owner { get; }
     public Transform? Parent { get; private set; }
     /// <summary>The children in order; a struct view, so walking it allocates nothing.</summary>
-    public ChildList Children => new(children);
-    public int ChildCount => children.Count;
-    public Transform GetChild(int index) => children[index];
+    public ChildList Children => new(children ?? NoChildren);
+    public int ChildCount => children?.Count ?? 0;
+    public Transform GetChild(int index) => (children ?? NoChildren)[index];
+
+    /// <summary>Room for <paramref name="count"/> children, so a copy of a tree grows no list on the way.</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count > 0) (children ??= new List<Transform>(count)).EnsureCapacity(count);
+    }
 
     public Vector3 LocalPosition
     {
@@ -119,9 +127,9 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
-        Parent?.children.Remove(this);
+        Parent?.children!.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        if (parent is not null) (parent.children ??= new List<Transform>()).Add(this);
 
         if (keepWorld)
         {
@@ -145,7 +153,7 @@ public sealed class Transform
 
     internal void DetachChild(Transform child)
     {
-        children.Remove(child);
+        children?.Remove(child);
         child.Parent = null;
         child.MarkDirty();
         Owner.World?.HierarchyChanged();
@@ -153,13 +161,14 @@ public sealed class Transform
 
     static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
 
-    public int SiblingIndex => Parent?.children.IndexOf(this) ?? Owner.RootIndex;
+    public int SiblingIndex => Parent?.children!.IndexOf(this) ?? Owner.RootIndex;
 
     public void SetSiblingIndex(int index)
     {
         if (Parent is null) return;
-        Parent.children.Remove(this);
-        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+        var siblings = Parent.children!;
+        siblings.Remove(this);
+        siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         Owner.World?.HierarchyChanged();
     }
 
@@ -169,7 +178,7 @@ public sealed class Transform
     public Transform? Find(string name)
     {
         if (name.Contains('/')) return FindPath(name);
-        foreach (var c in children)
+        foreach (var c in Children)
             if (c.Owner.Name == name) return c;
         return null;
     }
@@ -183,7 +192,7 @@ public sealed class Transform
             if (part == ".") continue;
             if (part == "..") { t = t.Parent; if (t is null) return null; continue; }
             Transform? next = null;
-            foreach (var c in t.children)
+            foreach (var c in t.Children)
                 if (c.Owner.Name == part) { next = c; break; }
             if (next is null) return null;
             t = next;
@@ -194,7 +203,7 @@ public sealed class Transform
     /// <summary>First descendant (depth first) with the name.</summary>
     public Transform? FindDeep(string name)
     {
-        foreach (var c in children)
+        foreach (var c in Children)
         {
             if (c.Owner.Name == name) return c;
             var d = c.FindDeep(name);
@@ -224,6 +233,7 @@ public sealed class Transform
         if (dirty) return;
         dirty = true;
         Version++;
+        if (children is null) return;
         foreach (var c in children) c.MarkDirty();
     }
 

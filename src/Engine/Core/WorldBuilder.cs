@@ -50,18 +50,24 @@ public static class WorldBuilder
     {
         root ??= ContentLibrary.FindContentRoot();
         var layers = new LayerTable();
-        var physics = Path.Combine(root, PhysicsSettings.FileName);
-        if (File.Exists(physics)) PhysicsSettings.Load(physics, PhysicsSettings.FileName).ApplyLayers(layers);
+        var physics = ReadPhysics(root);
+        physics.ApplyLayers(layers);
         var library = new ContentLibrary(root, types, layers);
+        physicsOf.AddOrUpdate(library, physics);
         library.AddEngineResolvers();
         library.AddIconResolver();
         return library;
     }
 
+    // Read once per library: every world made over it shares the (unchanging) settings.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ContentLibrary, PhysicsSettings> physicsOf = new();
+
     /// <summary>The content folder's physics.yaml, or the defaults when it has none.</summary>
-    public static PhysicsSettings PhysicsSettingsOf(ContentLibrary content)
+    public static PhysicsSettings PhysicsSettingsOf(ContentLibrary content) => physicsOf.GetValue(content, c => ReadPhysics(c.Root));
+
+    static PhysicsSettings ReadPhysics(string root)
     {
-        var path = Path.Combine(content.Root, PhysicsSettings.FileName);
+        var path = Path.Combine(root, PhysicsSettings.FileName);
         return File.Exists(path) ? PhysicsSettings.Load(path, PhysicsSettings.FileName) : new PhysicsSettings();
     }
 }

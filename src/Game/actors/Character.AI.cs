@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 
 namespace SideBrawl.Game;
@@ -92,41 +91,41 @@ public partial class Character
         return flat.LengthSquared() < 1e-12f ? Vector3.Zero : Vector3.Normalize(flat);
     }
 
-    IEnumerator OnGoToTargetNear()
+    Wait? OnGoToTargetNear(int step)
     {
-        if (!target.Alive())
+        if (step == 0)
         {
-            ChangeState(State.Stop, 1f);
-            yield break;
-        }
-        float reach = getTotalRange();
-        var t = target!.Transform.Position;
-        float offset = t.X > Transform.Position.X ? -reach - 0.3f : reach - 0.3f;
-        var point = KeepInArea(new Vector3(t.X + offset, 0f, t.Z + depthLane));
-        moveDir = Flat(point - Transform.Position);
-        if (TrapOnTheWay(point))
-        {
-            ChangeState(State.Patrol);
-            yield break;
-        }
-        while (true)
-        {
-            WalkTowards(point, WalkSpeed);
-            moveUpdate();
-            if (target.Alive() && Vector3.Distance(target.Transform.Position, Transform.Position) < reach)
+            if (!target.Alive())
             {
-                stop();
-                if (Random.Value() < 0.9f) attackCommand();
-                else ChangeState(State.Backward);
-                yield break;
+                ChangeState(State.Stop, 1f);
+                return null;
             }
-            if (Vector3.Distance(Transform.Position, point) < 0.5f)
+            walkReach = getTotalRange();
+            var t = target!.Transform.Position;
+            float offset = t.X > Transform.Position.X ? -walkReach - 0.3f : walkReach - 0.3f;
+            walkPoint = KeepInArea(new Vector3(t.X + offset, 0f, t.Z + depthLane));
+            moveDir = Flat(walkPoint - Transform.Position);
+            if (TrapOnTheWay(walkPoint))
             {
-                ChangeState(State.Stop, 0f);
-                yield break;
+                ChangeState(State.Patrol);
+                return null;
             }
-            yield return Wait.Frame;
         }
+        WalkTowards(walkPoint, WalkSpeed);
+        moveUpdate();
+        if (target.Alive() && Vector3.Distance(target.Transform.Position, Transform.Position) < walkReach)
+        {
+            stop();
+            if (Random.Value() < 0.9f) attackCommand();
+            else ChangeState(State.Backward);
+            return null;
+        }
+        if (Vector3.Distance(Transform.Position, walkPoint) < 0.5f)
+        {
+            ChangeState(State.Stop, 0f);
+            return null;
+        }
+        return Wait.Frame;
     }
 
     /// <summary>
@@ -143,73 +142,64 @@ public partial class Character
         return point with { X = Math.Clamp(point.X, min, max) };
     }
 
-    IEnumerator OnBackward()
+    Wait? OnBackward(int step)
     {
-        var point = KeepInArea(Transform.Position - eyeDir * 1.5f);
-        SetInteger(Param.speed, -1);
-        moveDir = -eyeDir;
-        if (TrapOnTheWay(point))
+        if (step == 0)
         {
-            ChangeState(State.Patrol);
-            yield break;
-        }
-        while (true)
-        {
-            WalkTowards(point, WalkSpeed * 0.5f);   // the facing stays: it backs away looking the same way
-            if (Vector3.Distance(Transform.Position, point) < 0.2f)
+            walkPoint = KeepInArea(Transform.Position - eyeDir * 1.5f);
+            SetInteger(Param.speed, -1);
+            moveDir = -eyeDir;
+            if (TrapOnTheWay(walkPoint))
             {
-                stop();
-                ChangeState(State.Stop, 0f);
-                yield break;
+                ChangeState(State.Patrol);
+                return null;
             }
-            yield return Wait.Frame;
         }
+        return WalkToPoint(WalkSpeed * 0.5f, 0.2f, 0f, face: false);   // it backs away looking the same way
     }
 
-    IEnumerator OnPatrol()
+    Wait? OnPatrol(int step)
     {
-        var offset = Random.InsideUnitSphere() * 2f;
-        var point = KeepInArea(Transform.Position + new Vector3(offset.X, 0f, offset.Z));
-        moveDir = Flat(point - Transform.Position);
-        if (TrapOnTheWay(point))
+        if (step == 0)
         {
-            ChangeState(State.Stop, 1.2f);
-            yield break;
-        }
-        while (true)
-        {
-            WalkTowards(point, WalkSpeed);
-            moveUpdate();
-            if (Vector3.Distance(Transform.Position, point) < 0.3f)
+            var offset = Random.InsideUnitSphere() * 2f;
+            walkPoint = KeepInArea(Transform.Position + new Vector3(offset.X, 0f, offset.Z));
+            moveDir = Flat(walkPoint - Transform.Position);
+            if (TrapOnTheWay(walkPoint))
             {
-                stop();
+                ChangeState(State.Stop, 1.2f);
+                return null;
+            }
+        }
+        return WalkToPoint(WalkSpeed, 0.3f, 1f);
+    }
+
+    Wait? OnGoto(int step)
+    {
+        if (step == 0)
+        {
+            walkPoint = TIUtil.noY(stateVector);
+            moveDir = Flat(walkPoint - Transform.Position);
+            if (TrapOnTheWay(walkPoint))
+            {
                 ChangeState(State.Stop, 1f);
-                yield break;
+                return null;
             }
-            yield return Wait.Frame;
         }
+        return WalkToPoint(WalkSpeed, 0.1f, 0f);
     }
 
-    IEnumerator OnGoto(Vector3 goalPos)
+    /// <summary>A frame of a walk to <see cref="walkPoint"/>: once within <paramref name="near"/> of it, a stop of <paramref name="pause"/> seconds.</summary>
+    Wait? WalkToPoint(float speed, float near, float pause, bool face = true)
     {
-        var goal = TIUtil.noY(goalPos);
-        moveDir = Flat(goal - Transform.Position);
-        if (TrapOnTheWay(goal))
+        WalkTowards(walkPoint, speed);
+        if (face) moveUpdate();
+        if (Vector3.Distance(Transform.Position, walkPoint) < near)
         {
-            ChangeState(State.Stop, 1f);
-            yield break;
+            stop();
+            ChangeState(State.Stop, pause);
+            return null;
         }
-        while (true)
-        {
-            WalkTowards(goal, WalkSpeed);
-            moveUpdate();
-            if (Vector3.Distance(Transform.Position, goal) < 0.1f)
-            {
-                stop();
-                ChangeState(State.Stop, 0f);
-                yield break;
-            }
-            yield return Wait.Frame;
-        }
+        return Wait.Frame;
     }
 }

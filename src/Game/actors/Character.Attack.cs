@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using SideBrawl.Engine;
 
@@ -114,51 +113,58 @@ public partial class Character
 
     // ---- state routines --------------------------------------------------------------------------------
 
-    IEnumerator OnMainAttack()
+    Wait? OnMainAttack(int step)
     {
+        if (step > 0) return null;
         attackIndex += 1;
         SetBool(Param.isAttack, true);
         SetInteger(Param.attackIndex, attackIndex);
-        yield return Wait.Frame;
+        return Wait.Frame;
     }
 
-    IEnumerator OnDashAttack()
+    Wait? OnDashAttack(int step)
     {
+        if (step > 0) return null;
         SetBool(Param.isDashAttack, true);
-        yield return Wait.Frame;
+        return Wait.Frame;
     }
 
-    IEnumerator OnJumpAttack()
+    Wait? OnJumpAttack(int step)
     {
+        if (step > 0) return null;
         bool fromRun = ani.Alive() && ani!.GetInteger(Param.speed) >= 2;
         SetBool(fromRun ? Param.isDashJumpAttack : Param.isJumpAttack, true);
-        yield return Wait.Frame;
+        return Wait.Frame;
     }
 
-    IEnumerator OnSpecial()
+    Wait? OnSpecial(int step)
     {
+        if (step > 0) return null;
         SetBool(Param.special, true);
-        yield return Wait.Frame;
+        return Wait.Frame;
     }
 
-    IEnumerator OnSecAttack()
+    Wait? OnSecAttack(int step)
     {
+        if (step > 0) return null;
         showWeapon(false, true, false);
         SetBool(Param.isSecAttack, true);
-        yield return Wait.Frame;
+        return Wait.Frame;
     }
 
-    IEnumerator OnKick()
+    Wait? OnKick(int step)
     {
+        if (step > 0) return null;
         SetBool(Param.isKick, true);
-        yield return Wait.Frame;
+        return Wait.Frame;
     }
 
-    IEnumerator OnSpell(SpellInfo curSpell)
+    Wait? OnSpell(int step)
     {
+        if (step > 0) return null;
         SetBool(Param.isSpell, true);
-        if (ani.Alive() && curSpell.triggerName.Length > 0) ani!.SetTrigger(curSpell.triggerName);
-        yield return Wait.Frame;
+        if (ani.Alive() && stateSpell!.triggerName.Length > 0) ani!.SetTrigger(stateSpell.triggerName);
+        return Wait.Frame;
     }
 
     // ---- animation events -------------------------------------------------------------------------------

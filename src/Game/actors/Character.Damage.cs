@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using SideBrawl.Engine;
 
@@ -124,61 +123,71 @@ public partial class Character
 
     // ---- reactions ------------------------------------------------------------------------------------
 
-    IEnumerator OnDamage()
+    Wait? OnDamage(int step)
     {
-        SetInteger(HitParam.damageType, Random.RangeInclusive(0, 1));
-        SetBool(Param.isDamage, true);
-        if (CurHP <= 0f)
+        if (step == 0)
         {
-            PlaySound(deadSound);
-            ChangeState(State.Dead);
-            yield break;
-        }
-        if (teleport.Alive() && myArea.Alive()) teleport!.active(myArea!.Transform.Position);
-        while (true)
-        {
-            // A further hit during the stagger does not restart this routine, so a fatal one is caught here;
-            // else the character would stand up again with no hit points left.
+            SetInteger(HitParam.damageType, Random.RangeInclusive(0, 1));
+            SetBool(Param.isDamage, true);
             if (CurHP <= 0f)
             {
                 PlaySound(deadSound);
                 ChangeState(State.Dead);
-                yield break;
+                return null;
             }
-            if (Clock.Time > lastDamage + StaggerTime)
-            {
-                ChangeState(State.Normal);
-                yield break;
-            }
-            yield return Wait.Frame;
+            if (teleport.Alive() && myArea.Alive()) teleport!.active(myArea!.Transform.Position);
         }
+        // A further hit during the stagger does not restart this routine, so a fatal one is caught here;
+        // else the character would stand up again with no hit points left.
+        if (CurHP <= 0f)
+        {
+            PlaySound(deadSound);
+            ChangeState(State.Dead);
+            return null;
+        }
+        if (Clock.Time > lastDamage + StaggerTime)
+        {
+            ChangeState(State.Normal);
+            return null;
+        }
+        return Wait.Frame;
     }
 
-    IEnumerator OnDown(Vector3 damageDir)
+    Wait? OnDown(int step)
     {
-        SetCollider(false);
-        FaceAttacker(damageDir);
-        SetBool(Param.isDown, true);
-        SetInteger(HitParam.downType, damageDir.Y > 0f ? 2 : damageDir.Y < 0f ? 3 : Random.RangeInclusive(0, 1));
-        PlaySound(deepDamageSound);
-        if (CurHP <= 0f) FatalFall(damageDir);
-        yield return Wait.Seconds(DownTime);
+        if (step == 0)
+        {
+            var damageDir = stateVector;
+            SetCollider(false);
+            FaceAttacker(damageDir);
+            SetBool(Param.isDown, true);
+            SetInteger(HitParam.downType, damageDir.Y > 0f ? 2 : damageDir.Y < 0f ? 3 : Random.RangeInclusive(0, 1));
+            PlaySound(deepDamageSound);
+            if (CurHP <= 0f) FatalFall(damageDir);
+            return Wait.Seconds(DownTime);
+        }
         if (CurHP <= 0f) ChangeState(State.Dead);
         else SetBool(Param.isDown, false);
+        return null;
     }
 
-    IEnumerator OnJumpDown(Vector3 damageDir)
+    Wait? OnJumpDown(int step)
     {
-        SetBool(Param.isJump, false);
-        SetBool(Param.isJumpAttack, false);
-        SetCollider(false);
-        FaceAttacker(damageDir);
-        PlaySound(deepDamageSound);
-        if (CurHP <= 0f) FatalFall(damageDir);
-        SetBool(HitParam.isJumpDown, true);
-        yield return Wait.Seconds(JumpDownTime);
+        if (step == 0)
+        {
+            var damageDir = stateVector;
+            SetBool(Param.isJump, false);
+            SetBool(Param.isJumpAttack, false);
+            SetCollider(false);
+            FaceAttacker(damageDir);
+            PlaySound(deepDamageSound);
+            if (CurHP <= 0f) FatalFall(damageDir);
+            SetBool(HitParam.isJumpDown, true);
+            return Wait.Seconds(JumpDownTime);
+        }
         if (CurHP <= 0f) ChangeState(State.Dead);
         else SetBool(HitParam.isJumpDown, false);
+        return null;
     }
 
     void FaceAttacker(Vector3 damageDir)
@@ -212,16 +221,19 @@ public partial class Character
         loot.dropItem(centerPos.Alive() ? centerPos!.Transform.Position : Transform.Position, pushDir);
     }
 
-    IEnumerator OnStun(float stunTime)
+    Wait? OnStun(int step)
     {
-        if (CurHP <= 0f)
+        if (step == 0)
         {
-            ChangeState(State.Dead);
-            yield break;
+            if (CurHP <= 0f)
+            {
+                ChangeState(State.Dead);
+                return null;
+            }
+            SetBool(Param.isStun, true);
+            stateUntil = Clock.TimeExact + stateNumber;
         }
-        SetBool(Param.isStun, true);
-        double until = Clock.TimeExact + stunTime;
-        while (Clock.TimeExact < until)
+        if (Clock.TimeExact < stateUntil)
         {
             // A further stun does not restart this routine, so a fatal one is caught here, as in the stagger;
             // else the character would stand up again with no hit points left.
@@ -229,12 +241,13 @@ public partial class Character
             {
                 PlaySound(deadSound);
                 ChangeState(State.Dead);
-                yield break;
+                return null;
             }
-            yield return Wait.Frame;
+            return Wait.Frame;
         }
         SetBool(Param.isStun, false);
         ChangeState(State.Normal);
+        return null;
     }
 
     public void eventGetupDone()
@@ -245,29 +258,31 @@ public partial class Character
         ChangeState(isAI ? State.Patrol : State.Normal);
     }
 
-    IEnumerator OnDead()
+    Wait? OnDead(int step)
     {
+        if (step > 0) return null;
         SetCollider(false);
         if (isAI && aniEvent.Alive()) aniEvent!._handleByScript = false;
         if (hpbar.Alive()) hpbar!.destroy();
         SetInteger(HitParam.deadType, Random.RangeInclusive(0, 1));
         SetBool(HitParam.isDead, true);
         OnDeath();
-        yield return Wait.Frame;
+        return Wait.Frame;
     }
 
     /// <summary>What dying means for this side: an enemy leaves its corpse, the hero calls the death screen.</summary>
     protected virtual void OnDeath() { }
 
-    IEnumerator OnRevive()
+    Wait? OnRevive(int step)
     {
+        if (step > 0) return null;
         addHP(ReviveHP);
         SetBool(Param.isDamage, false);
         SetBool(HitParam.isDead, false);
         SetBool(Param.isDown, false);
         SetBool(HitParam.isJumpDown, false);
         SetTrigger(HitParam.revive);
-        yield return Wait.Frame;
+        return Wait.Frame;
     }
 
     /// <summary>No block, no reaction: hit points go, and at zero the character dies.</summary>

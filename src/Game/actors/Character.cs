@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using SideBrawl.Engine;
 using SideBrawl.Engine.Animation;
@@ -103,6 +102,16 @@ public partial class Character : Base
     const float RunSpeedFactor = 1.5f;
 
     RoutineHandle stateRoutine;
+    StepRoutine? states;
+    State routineState;
+    // What the running state's routine was entered with (ChangeState's value), and the point a walk keeps.
+    float stateNumber;
+    Vector3 stateVector;
+    bool stateFlag;
+    SpellInfo? stateSpell;
+    Vector3 walkPoint;
+    float walkReach;
+    double stateUntil;
     PhysicsSystem? physics;
     int groundMask, landingMask, trapMask, wallMask;
     const string IdleName = "Base Layer.Idle", WalkName = "Base Layer.Walk", SpecialName = "Base Layer.Special";
@@ -157,10 +166,21 @@ public partial class Character : Base
         StopRoutine(stateRoutine);
         Leave(curState, newState);
         curState = newState;
-        var routine = RoutineOf(newState, number, vector, flag, spell);
+        if (newState == State.None || (newState == State.Spell && spell is null))
+        {
+            stateRoutine = default;
+            return;
+        }
+        stateNumber = number;
+        stateVector = vector;
+        stateFlag = flag;
+        stateSpell = spell;
+        // One routine object serves every state: starting it again ends the state's run and begins the new one.
+        routineState = newState;
+        states ??= new StepRoutine(StateStep, "");
+        states.Name = RoutineNames[(int)newState];
         // The slot is written before the routine's first step, so a state change made inside it wins.
-        if (routine is not null) StartRoutine(routine, ref stateRoutine);
-        else stateRoutine = default;
+        StartRoutine(states, ref stateRoutine);
     }
 
     void Leave(State old, State next)
@@ -195,118 +215,126 @@ public partial class Character : Base
         }
     }
 
-    /// <summary>The routine of a state; states whose rules live elsewhere get theirs from there.</summary>
-    protected virtual IEnumerator? RoutineOf(State state, float number, Vector3 vector, bool flag, SpellInfo? spell) => state switch
+    /// <summary>A step of the running state's routine, "On" and the state's name.</summary>
+    Wait? StateStep(int step) => routineState switch
     {
-        State.Normal => OnNormal(),
-        State.Run => OnRun(vector),
-        State.MainAttack => OnMainAttack(),
-        State.SecAttack => OnSecAttack(),
-        State.Jump => OnJump(flag),
-        State.JumpAttack => OnJumpAttack(),
-        State.DashAttack => OnDashAttack(),
-        State.Damage => OnDamage(),
-        State.Down => OnDown(vector),
-        State.JumpDown => OnJumpDown(vector),
-        State.Stop => OnStop(number),
-        State.Stun => OnStun(number),
-        State.GoToTargetNear => OnGoToTargetNear(),
-        State.Backward => OnBackward(),
-        State.Patrol => OnPatrol(),
-        State.Goto => OnGoto(vector),
-        State.Dead => OnDead(),
-        State.Revive => OnRevive(),
-        State.Special => OnSpecial(),
-        State.Kick => OnKick(),
-        State.Spell when spell is not null => OnSpell(spell),
-        State.NoBattle => OnNoBattle(),
-        State.NoBattleToBattaleTerm => OnNoBattleToBattaleTerm(),
+        State.Normal => OnNormal(step),
+        State.Run => OnRun(step),
+        State.MainAttack => OnMainAttack(step),
+        State.SecAttack => OnSecAttack(step),
+        State.Jump => OnJump(step),
+        State.JumpAttack => OnJumpAttack(step),
+        State.DashAttack => OnDashAttack(step),
+        State.Damage => OnDamage(step),
+        State.Down => OnDown(step),
+        State.JumpDown => OnJumpDown(step),
+        State.Stop => OnStop(step),
+        State.Stun => OnStun(step),
+        State.GoToTargetNear => OnGoToTargetNear(step),
+        State.Backward => OnBackward(step),
+        State.Patrol => OnPatrol(step),
+        State.Goto => OnGoto(step),
+        State.Dead => OnDead(step),
+        State.Revive => OnRevive(step),
+        State.Special => OnSpecial(step),
+        State.Kick => OnKick(step),
+        State.Spell => OnSpell(step),
+        State.NoBattle => OnNoBattle(step),
+        State.NoBattleToBattaleTerm => OnNoBattleToBattaleTerm(step),
         _ => null,
     };
 
+    static readonly string[] RoutineNames = Array.ConvertAll(Enum.GetNames<State>(), n => "On" + n);
+
     // ---- state routines -------------------------------------------------------------------------------
 
-    IEnumerator OnNormal()
+    // Each returns the wait before its next step, or null when the routine ends. A step that changes state
+    // returns at once: the new state's routine has already run its first step.
+
+    Wait? OnNormal(int step)
     {
         if (isAI)
         {
             decision();
-            yield break;
+            return null;
         }
-        while (true)
-        {
-            PlayKeptPress();
-            if (curState != State.Normal) yield break;
-            moveUpdate();
-            yield return Wait.Frame;
-        }
+        PlayKeptPress();
+        if (curState != State.Normal) return null;
+        moveUpdate();
+        return Wait.Frame;
     }
 
-    IEnumerator OnRun(Vector3 dir)
+    Wait? OnRun(int step)
     {
-        SetInteger(Param.speed, 2);
-        look(dir);
-        while (true)
+        if (step == 0)
         {
-            if (rigidBody.Alive() && stats.Alive())
-            {
-                float v = stats!.speed * RunSpeedFactor;
-                var current = rigidBody!.Velocity;
-                rigidBody.Velocity = new Vector3(eyeDir.X * v, current.Y, eyeDir.Z * v);
-            }
-            if (moveDir != Vector3.Zero)
-            {
-                ChangeState(State.Normal);
-                yield break;
-            }
-            yield return Wait.Frame;
+            SetInteger(Param.speed, 2);
+            look(stateVector);
         }
+        if (rigidBody.Alive() && stats.Alive())
+        {
+            float v = stats!.speed * RunSpeedFactor;
+            var current = rigidBody!.Velocity;
+            rigidBody.Velocity = new Vector3(eyeDir.X * v, current.Y, eyeDir.Z * v);
+        }
+        if (moveDir != Vector3.Zero)
+        {
+            ChangeState(State.Normal);
+            return null;
+        }
+        return Wait.Frame;
     }
 
-    IEnumerator OnJump(bool isRun)
+    Wait? OnJump(int step)
     {
-        lastJump = Clock.Time;
-        SetBool(Param.isJump, true);
-        if (rigidBody.Alive())
+        if (step == 0)
         {
-            rigidBody!.Velocity = Vector3.Zero;
-            var force = isRun
-                ? new Vector3(eyeDir.X, 1.2f, eyeDir.Z) * dashJumpForce
-                : new Vector3(moveDir.X, 1.1f, moveDir.Z) * jumpForce;
-            rigidBody.AddForce(force);
-        }
-        while (true)
-        {
-            if (isAI && Clock.Time > lastJump + 0.5f && rangeType == RangeType.Melee)
+            lastJump = Clock.Time;
+            SetBool(Param.isJump, true);
+            if (rigidBody.Alive())
             {
-                attackCommand();
-                yield break;
+                rigidBody!.Velocity = Vector3.Zero;
+                var force = stateFlag
+                    ? new Vector3(eyeDir.X, 1.2f, eyeDir.Z) * dashJumpForce
+                    : new Vector3(moveDir.X, 1.1f, moveDir.Z) * jumpForce;
+                rigidBody.AddForce(force);
             }
-            yield return Wait.Frame;
         }
+        if (isAI && Clock.Time > lastJump + 0.5f && rangeType == RangeType.Melee)
+        {
+            attackCommand();
+            return null;
+        }
+        return Wait.Frame;
     }
 
-    IEnumerator OnStop(float waitTime)
+    Wait? OnStop(int step)
     {
-        stop();
-        SetInteger(Param.speed, 0);
-        lookAtTarget();
-        yield return Wait.Seconds(waitTime);
+        if (step == 0)
+        {
+            stop();
+            SetInteger(Param.speed, 0);
+            lookAtTarget();
+            return Wait.Seconds(stateNumber);
+        }
         ChangeState(State.Normal);
+        return null;
     }
 
-    IEnumerator OnNoBattle()
+    Wait? OnNoBattle(int step)
     {
+        if (step > 0) return null;
         if (damageCollider.Alive()) damageCollider!.enabled = false;
         SetInteger(Param.noBattleState, (int)noBattleState + 1);
-        yield return Wait.Frame;
+        return Wait.Frame;
     }
 
-    IEnumerator OnNoBattleToBattaleTerm()
+    Wait? OnNoBattleToBattaleTerm(int step)
     {
-        yield return Wait.Seconds(0.5f);
+        if (step == 0) return Wait.Seconds(0.5f);
         SetInteger(Param.noBattleState, 0);
         ChangeState(State.Patrol);
+        return null;
     }
 
     // ---- commands and movement ------------------------------------------------------------------------

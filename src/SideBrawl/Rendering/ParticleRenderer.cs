@@ -147,11 +147,13 @@ public sealed unsafe class ParticleRenderer : IDisposable
 
     static byte Byte(float x) => (byte)(Math.Clamp(x, 0f, 1f) * 255f + 0.5f);
 
-    /// <summary>White, opaque at the centre and fading smoothly to nothing at the rim.</summary>
+    /// <summary>White, opaque at the centre and fading smoothly to nothing at the rim; <paramref name="size"/> a power of two.</summary>
     static Texture2D MakeSoftTexture(int size)
     {
-        var image = Raylib.GenImageColor(size, size, new RlColor(255, 255, 255, 0));
-        var pixels = (RlColor*)image.Data;
+        // The mipmaps are averaged here, 2×2 as a driver would: a software driver spent 90 ms making its first.
+        int levels = 1, total = size * size;
+        for (int s = size; s > 1; s /= 2) { levels++; total += s / 2 * (s / 2); }
+        var pixels = (RlColor*)Raylib.MemAlloc((uint)(total * sizeof(RlColor)));
         for (int y = 0; y < size; y++)
             for (int x = 0; x < size; x++)
             {
@@ -160,9 +162,21 @@ public sealed unsafe class ParticleRenderer : IDisposable
                 float a = (1f - r2) * (1f - r2);
                 pixels[y * size + x] = new RlColor((byte)255, (byte)255, (byte)255, (byte)(a * 255f));
             }
+        var above = pixels;
+        for (int s = size / 2; s >= 1; s /= 2)
+        {
+            var level = above + s * 2 * (s * 2);
+            for (int y = 0; y < s; y++)
+                for (int x = 0; x < s; x++)
+                {
+                    int i = y * 2 * (s * 2) + x * 2, sum = above[i].A + above[i + 1].A + above[i + s * 2].A + above[i + s * 2 + 1].A;
+                    level[y * s + x] = new RlColor((byte)255, (byte)255, (byte)255, (byte)((sum + 2) / 4));
+                }
+            above = level;
+        }
+        var image = new Image { Data = pixels, Width = size, Height = size, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         return texture;
     }

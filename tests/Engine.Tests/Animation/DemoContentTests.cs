@@ -19,6 +19,29 @@ public class DemoContentTests
     }
 
     [Fact]
+    public void Clips_that_share_a_base_read_once_load_the_same_in_any_order()
+    {
+        // The base's tree is kept and shared; a load that changed it would change the clips loaded after.
+        var forward = Library();
+        var backward = Library();
+        var paths = forward.ClipPaths();
+        foreach (var p in paths) forward.GetClip(p);
+        for (int i = paths.Count - 1; i >= 0; i--) backward.GetClip(paths[i]);
+
+        foreach (var p in paths)
+        {
+            AnimationClip a = forward.GetClip(p), b = backward.GetClip(p);
+            Assert.Equal((a.Length, a.Curves.Count, a.Events.Count), (b.Length, b.Curves.Count, b.Events.Count));
+            for (int c = 0; c < a.Curves.Count; c++)
+            {
+                Assert.Equal((a.Curves[c].Path, a.Curves[c].Property.ToString()), (b.Curves[c].Path, b.Curves[c].Property.ToString()));
+                foreach (var t in new[] { 0f, a.Length * 0.37f, a.Length })
+                    Assert.Equal(a.Curves[c].Evaluate(t), b.Curves[c].Evaluate(t));
+            }
+        }
+    }
+
+    [Fact]
     public void The_demo_controller_walks_on_speed_one()
     {
         var figure = Library().GetController("controller:demo/figure");

@@ -17,9 +17,19 @@ public sealed class DerivedClipTests
           - {time: 0.5, function: landed}
         """;
 
+    /// <summary>A clip that takes its poses from the fall's and from a rise derived from it, and one that names this one back.</summary>
+    static readonly Dictionary<string, string> others = new()
+    {
+        ["test/fall"] = Fall,
+        ["test/rise"] = "base: clip:test/fall\nposes: [{time: 0.5, bones: {LeftArm: [0, 0, 60]}}]",
+        ["test/lean"] = "length: 1\nposes: [{time: 0, as: clip:test/fall@0.5, bones: {Head: [5, 0, 0]}}]",
+        ["test/back"] = "length: 1\nposes: [{time: 0, as: clip:test/derived}]",
+    };
+
     static AnimationClip Load(string yaml, string? baseYaml = Fall) =>
         ClipLoader.Load(yaml, "test/derived", "animation/test/derived.clip.yaml", Anim.Types,
-            path => path == "test/fall" && baseYaml is not null ? (baseYaml, "animation/test/fall.clip.yaml") : throw new ContentException($"unknown clip '{path}'."));
+            path => (path == "test/fall" ? baseYaml : others.GetValueOrDefault(path)) is { } text
+                ? (text, $"animation/{path}.clip.yaml") : throw new ContentException($"unknown clip '{path}'."));
 
     static Vector4 At(AnimationClip clip, string bone, float time) =>
         clip.Curves.Single(c => c.Path == bone && c.Property.Field == "localRotation").Evaluate(time);
@@ -90,17 +100,47 @@ public sealed class DerivedClipTests
         for (int i = 0; i < full.Curves.Count; i++) Assert.Equal(full.Curves[i].Values, written.Curves[i].Values);
     }
 
+    [Fact]
+    public void A_pose_written_as_another_clips_pose_at_a_time_takes_it_as_that_clip_plays_it()
+    {
+        var written = Load("""
+            length: 1
+            poses:
+              - {time: 0, as: clip:test/fall@0.5}
+              - {time: 0.4, as: clip:test/rise@0.5, bones: {Spine: [0, 0, 0]}}
+              - {time: 0.8, as: clip:test/lean}
+            """);
+        var full = Anim.Clip("""
+            length: 1
+            poses:
+              - {time: 0, bones: {Spine: [-30, 0, 0], Pelvis: {position: [0, 0.5, 0]}}}
+              - {time: 0.4, bones: {Spine: [0, 0, 0], Pelvis: {position: [0, 0.5, 0]}, LeftArm: [0, 0, 60]}}
+              - {time: 0.8, bones: {Spine: [-30, 0, 0], Pelvis: {position: [0, 0.5, 0]}, Head: [5, 0, 0]}}
+            """);
+        Assert.Equal(full.Curves.Select(c => (c.Path, c.Property.Field)).Order(), written.Curves.Select(c => (c.Path, c.Property.Field)).Order());
+        foreach (var curve in full.Curves)
+        {
+            var same = written.Curves.Single(c => c.Path == curve.Path && c.Property == curve.Property);
+            Assert.Equal(curve.Times, same.Times);
+            Assert.Equal(curve.Values, same.Values);
+        }
+    }
+
     [Theory]
     [InlineData("length: 1\nposes: [{time: 0, as: 0.5}]", "names no earlier pose", 2)]
-    [InlineData("length: 1\nposes: [{time: 0, as: clip:test/derived}]", "unknown clip 'test/derived'", 2)]
+    [InlineData("length: 1\nposes: [{time: 0, as: clip:test/fall@0.25}]", "names no pose of that clip (its times: 0, 0.5)", 2)]
+    [InlineData("length: 1\nposes: [{time: 0, as: clip:test/fall@soon}]", "needs a time after '@'", 2)]
+    [InlineData("length: 1\nposes: [{time: 0, as: clip:test/back}]", "comes back round to a clip being read (test/derived → test/back → test/derived)", 2, "back")]
+    [InlineData("length: 1\nposes: [{time: 0, as: clip:test/derived}]", "comes back round to a clip being read (test/derived → test/derived)", 2)]
+    [InlineData("length: 1\nposes: [{time: 0, as: clip:test/missing}]", "unknown clip 'test/missing'", 2)]
     [InlineData("base: clip:test/fall\nposes: [{time: 0.5, bones: {Spine: [0, 0]}}]", "needs 3 numbers", 2)]
     [InlineData("base: fall", "must name a clip as 'clip:path'", 1)]
     [InlineData("base: clip:test/missing", "unknown clip 'test/missing'", 1)]
-    public void A_bad_derivation_names_the_line(string yaml, string message, int line)
+    public void A_bad_derivation_names_the_line(string yaml, string message, int line, string file = "derived")
     {
         var e = Assert.Throws<ContentException>(() => Load(yaml));
         Assert.Contains(message, e.Message);
         Assert.Equal(line, e.Line);
-        Assert.Equal("animation/test/derived.clip.yaml", e.File);
+        Assert.Equal($"animation/test/{file}.clip.yaml", e.File);
     }
 }

@@ -24,6 +24,13 @@ public class ReuseTests
 
     public sealed class Plain : Behaviour { }
 
+    public sealed class Listed : Behaviour
+    {
+        public List<Vector3> points = new();
+        public int[] counts = Array.Empty<int>();
+        public List<SceneObject?> others = new();
+    }
+
     public sealed class Rich : Behaviour
     {
         public float a, b, c, d, e, f, g, h;
@@ -118,20 +125,52 @@ public class ReuseTests
         Assert.Equal(0, second.Get<ParticleEmitter>()!.ParticleCount);
     }
 
+    /// <summary>What a copy of the template and a frame of it allocate, warm.</summary>
+    static long CopyCost(World world, SceneObject template) => Allocations.OfSteadyPass(() =>
+    {
+        world.Instantiate(template);
+        world.StepFrame();
+    });
+
+    static SceneObject Holding<T>(string name, out T component) where T : Component, new()
+    {
+        var template = new SceneObject(name);
+        component = template.AddComponent<T>();
+        return template;
+    }
+
     [Fact]
     public void Copying_plain_fields_boxes_nothing()
     {
         using var world = new World(seed: 1);
-        var plain = new SceneObject("Plain");
-        plain.AddComponent<Plain>();
-        var rich = new SceneObject("Rich");
-        rich.AddComponent<Rich>();
-        long Cost(SceneObject template) => Allocations.OfSteadyPass(() =>
-        {
-            world.Instantiate(template);
-            world.StepFrame();
-        });
+        var plain = Holding<Plain>("Plain", out _);
+        var rich = Holding<Rich>("Rich", out _);
         // Nineteen fields boxed would cost 24 bytes or more each; the instance itself is only 8 × 4 + 3 × 12 + … larger.
-        Assert.InRange(Cost(rich) - Cost(plain), 0, 128);
+        Assert.InRange(CopyCost(world, rich) - CopyCost(world, plain), 0, 128);
+    }
+
+    [Fact]
+    public void Copying_lists_and_arrays_boxes_neither_items_nor_enumerators()
+    {
+        using var world = new World(seed: 1);
+        var empty = Holding<Listed>("Empty", out _);
+        var full = Holding<Listed>("Full", out var listed);
+        for (int i = 0; i < 16; i++) listed.points.Add(new Vector3(i, 0f, 0f));
+        listed.counts = new int[16];
+        var inside = new SceneObject("Inside");
+        inside.SetParent(full);
+        listed.others.Add(inside);
+        listed.others.Add(null);
+        // The arrays the items need and the child object come to ~620 bytes; with every item boxed and an
+        // enumerator per list it was ~1,800.
+        Assert.InRange(CopyCost(world, full) - CopyCost(world, empty), 0, 800);
+
+        var copy = world.Instantiate(full).Get<Listed>()!;
+        copy.points[0] = Vector3.One;
+        copy.counts[0] = 5;
+        Assert.Equal((Vector3.Zero, 0), (listed.points[0], listed.counts[0]));   // the template's are its own
+        Assert.Equal(16, copy.points.Count);
+        Assert.Same(copy.Owner.Transform.GetChild(0).Owner, copy.others[0]);   // a reference into the tree goes to the copy
+        Assert.Null(copy.others[1]);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using SideBrawl.Tests;
 
 namespace SideBrawl.Engine.Tests.Core;
 
@@ -514,5 +515,78 @@ public class RoutineTests
         world.StepFrames(20);
         Assert.Empty(runner.log);
         Assert.Equal(0, world.Routines.PendingCallCount);
+    }
+}
+
+public class StepRoutineTests
+{
+    /// <summary>Counts its steps to <see cref="Length"/>, a frame apart; <see cref="OnStep"/> may start things inside a step.</summary>
+    sealed class Counter : Behaviour
+    {
+        public readonly List<string> log = new();
+        public int Length = 3;
+        public Action<int>? OnStep;
+        public bool Quiet;
+        public StepRoutine Routine = null!;
+        public override void OnCreate() => Routine = new StepRoutine(Count, "OnCount");
+
+        Wait? Count(int step)
+        {
+            if (!Quiet) log.Add($"step {step}@{Clock.FrameCount}");
+            OnStep?.Invoke(step);
+            return step + 1 < Length ? Wait.Frame : null;
+        }
+    }
+
+    [Fact]
+    public void Each_start_runs_the_same_object_from_its_first_step_and_ends_the_run_it_had()
+    {
+        var (world, _) = TestWorld.Make();
+        var c = world.Spawn<Counter>("Counter");
+        var first = c.StartRoutine(c.Routine);
+        world.StepFrame();
+        var second = c.StartRoutine(c.Routine);
+        Assert.False(first.IsRunning);
+        Assert.True(second.IsRunning);
+        world.StepFrames(5);
+        Assert.Equal(new[] { "step 0@0", "step 1@1", "step 0@1", "step 1@2", "step 2@3" }, c.log);
+        Assert.Equal(0, world.Routines.LiveCount);
+
+        c.StartRoutine(c.Routine);
+        c.StopRoutine("OnCount");   // known by its name
+        world.StepFrames(2);
+        Assert.Equal("step 0@6", c.log[^1]);
+    }
+
+    [Fact]
+    public void Started_again_inside_its_own_step_only_the_new_run_goes_on()
+    {
+        var (world, _) = TestWorld.Make();
+        var c = world.Spawn<Counter>("Counter");
+        RoutineHandle slot = default;
+        c.OnStep = step => { if (step == 1 && c.log.Count == 2) c.StartRoutine(c.Routine, ref slot); };
+        c.StartRoutine(c.Routine, ref slot);
+        world.StepFrames(5);
+        // The outer step 1 restarts it; its own return must not move the new run on a step.
+        Assert.Equal(new[] { "step 0@0", "step 1@1", "step 0@1", "step 1@2", "step 2@3" }, c.log);
+        Assert.Equal(0, world.Routines.LiveCount);
+    }
+
+    [Fact]
+    public void Restarting_allocates_nothing()
+    {
+        var (world, _) = TestWorld.Make();
+        var c = world.Spawn<Counter>("Counter");
+        c.Quiet = true;
+        RoutineHandle slot = default;
+        long bytes = Allocations.OfSteadyPass(() =>
+        {
+            for (int i = 0; i < 200; i++)
+            {
+                c.StartRoutine(c.Routine, ref slot);
+                world.StepFrame();
+            }
+        });
+        Assert.Equal(0, bytes);
     }
 }

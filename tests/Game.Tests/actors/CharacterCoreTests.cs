@@ -1,4 +1,5 @@
 using System.Numerics;
+using SideBrawl.Tests;
 using SideBrawl.Engine;
 using SideBrawl.Engine.Physics;
 using State = SideBrawl.Game.Character.State;
@@ -60,6 +61,32 @@ public class CharacterCoreTests
         Issue(hero, command);
         w.StepFrames(1);
         Assert.Equal(expected, hero.curState);
+    }
+
+    [Fact]
+    public void Changing_state_allocates_nothing_once_warm()
+    {
+        var (w, hero) = HeroOnGround();
+        using var _ = w;
+        // Run, stop running, a timed stop that ends in Normal by itself, a jump and its landing: a state change a frame.
+        long bytes = Allocations.OfSteadyPass(() =>
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                hero.startRun(Vector3.UnitX);
+                w.StepFrames(1);
+                hero.stopRun();
+                w.StepFrames(1);
+                hero.ChangeState(State.Stop, 0.05f);
+                w.StepFrames(5);
+                hero.jumpCommand();
+                w.StepFrames(1);
+                hero.ChangeState(State.Normal);
+                w.StepFrames(1);
+            }
+        });
+        Assert.Equal(State.Normal, hero.curState);
+        Assert.Equal(0, bytes);
     }
 
     public enum Reaction { Stagger, GetUp }

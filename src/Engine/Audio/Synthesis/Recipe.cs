@@ -63,12 +63,18 @@ public abstract record AudioRecipe(string File, float Peak)
 {
     /// <summary>Renders the clip; done once at load, so it may allocate.</summary>
     public abstract AudioClip Render(string assetPath);
+
+    /// <summary>The rendered clip's channels and sample frames, known without rendering it.</summary>
+    public abstract int Channels { get; }
+    public abstract int FrameCount { get; }
 }
 
 public sealed record SoundRecipe(string File, float Peak, float Length, float NoteFrequency, InstrumentRecipe Body)
     : AudioRecipe(File, Peak)
 {
     public override AudioClip Render(string assetPath) => Synthesizer.RenderSound(this, assetPath);
+    public override int Channels => 1;
+    public override int FrameCount => Synthesizer.Frames(Length);
 }
 
 public sealed record MusicRecipe(string File, float Peak, float Tempo, int StepsPerBeat, int LoopSteps, IReadOnlyList<TrackRecipe> Tracks)
@@ -77,4 +83,6 @@ public sealed record MusicRecipe(string File, float Peak, float Tempo, int Steps
     public float StepSeconds => 60f / (Tempo * StepsPerBeat);
     public float Length => LoopSteps * StepSeconds;
     public override AudioClip Render(string assetPath) => Synthesizer.RenderMusic(this, assetPath);
+    public override int Channels => 2;
+    public override int FrameCount => Synthesizer.Frames(Length);
 }

@@ -144,5 +144,5 @@ public static class Synthesizer
         for (int i = 0; i < samples.Length; i++) samples[i] *= scale;
     }
 
-    static int Frames(float seconds) => (int)MathF.Round(seconds * Rate);
+    internal static int Frames(float seconds) => (int)MathF.Round(seconds * Rate);
 }
