@@ -63,7 +63,7 @@ public sealed class PanelHow : Behaviour
         Set(title, d.Text("조작법", "HOW TO PLAY"));
         Set(move, inUse == ControlDevice.Touch ? d.Text("왼쪽 화면 드래그", "Left screen") : d.Text("이동", "Move"));
         Set(attack, d.Text("공격", "Attack"));
-        Set(jump, d.Text("뛰기", "Jump"));
+        Set(jump, d.Text("뛰기", "Jmp"));
         Set(special, d.Text("필살기", "Special attack"));
         Set(dash, d.Text("달리기", "Dash"));
         Set(jumpattack, d.Text("도약 공격", "Jump attack"));

@@ -268,7 +268,7 @@ public class PanelTests
         Assert.Equal("SETTINGS", ui.Manager.settings.title!.text);
         Assert.Equal("PAUSED", ui.Manager.pause.title.text);     // the panel under it follows too
         ui.Manager.tutor.open();
-        Assert.Equal("Jump", ui.Manager.tutor.jump.text);
+        Assert.Equal("Jmp", ui.Manager.tutor.jump.text);
         Assert.Equal("Move", ui.Manager.tutor.move!.text);
     }
 
