@@ -62,7 +62,6 @@ public static class WindowHost
             session.Startup.Mark("fontsAndAudio");
 
             bool screenshotTaken = false;
-            int probeFrame = 0;
             long last = Stopwatch.GetTimestamp();
             long started = last;
             while (!stop())
@@ -105,13 +104,12 @@ public static class WindowHost
                     continue;
                 }
 
-                Renderer.ProbeOn = (probeFrame++ / 8) % 2 == 1;
                 long alloc0 = GC.GetAllocatedBytesForCurrentThread();
                 long d0 = Stopwatch.GetTimestamp();
                 Raylib.BeginDrawing();
-                if (!Renderer.Skip("world")) renderer.DrawWorld(world); else Raylib.ClearBackground(Raylib_cs.Color.Black);
+                renderer.DrawWorld(world);
                 long u0 = Stopwatch.GetTimestamp();
-                if (ui is not null && !Renderer.Skip("ui")) uiRenderer.Draw(ui);
+                if (ui is not null) uiRenderer.Draw(ui);
                 long u1 = Stopwatch.GetTimestamp();
                 overlay.Draw(world, renderer.DrawnPrimitives);
                 notices.Draw(fonts, world.Device.IsKorean, seconds, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -120,13 +118,11 @@ public static class WindowHost
                 long d1 = Stopwatch.GetTimestamp();
                 session.Stats.AddDraw(d1 - d0, GC.GetAllocatedBytesForCurrentThread() - alloc0, u1 - u0, renderer.DrawnTriangles);
                 overlay.Measure(simMs, (float)RunStats.Ms(d1 - d0));
-                Renderer.ProbeAdd((float)RunStats.Ms(d1 - d0));
                 if (session.Startup.FirstFrame() && audio is not null) session.Sounds?.SynthesizeInBackground();   // the rest, before later scenes ask
 
                 if (finishing) break;
             }
 
-            Renderer.ProbeReport();
             // Closed early: draw the state once more so the screenshot is of the last picture.
             if (options.Screenshot is { } shot && !screenshotTaken)
             {

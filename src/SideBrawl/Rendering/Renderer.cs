@@ -32,7 +32,6 @@ public sealed unsafe class Renderer : IDisposable
     // The frame's view and projection, and the vertex array bound for the lit pass (0: none yet).
     Matrix4x4 viewProjection;
     uint boundVao;
-    static Material oldMaterial = Raylib.LoadMaterialDefault();
     Transparent[] transparent = new Transparent[64];
     int transparentCount;
     float currentUnlit = -1, currentStretch = -1;
@@ -40,27 +39,6 @@ public sealed unsafe class Renderer : IDisposable
     float pixelsPerUnit;
     Vector3 viewPosition, viewForward;
 
-    public static readonly string Probe = "," + (Environment.GetEnvironmentVariable("SB_DRAWPROBE") ?? "") + ",";
-    static readonly System.Collections.Generic.Dictionary<string, bool> probeCache = new();
-    public static bool Skip(string what)
-    {
-        if (!probeCache.TryGetValue(what, out var v)) probeCache[what] = v = Probe.Contains("," + what + ",");
-        return v && ProbeOn;
-    }
-    public static bool ProbeOn;
-    public static readonly long[] Hist = new long[32], HistC = new long[32];
-    public static readonly long[] StatCount = new long[16], StatTris = new long[16];
-    static readonly List<float>[] probeTimes = { new(100000), new(100000) };
-    public static void ProbeAdd(float ms) { probeTimes[ProbeOn ? 1 : 0].Add(ms); }
-    public static void ProbeReport()
-    {
-        Console.Error.WriteLine("STATS " + string.Join(" ", Enumerable.Range(0, 16).Select(i => $"{i}:{StatCount[i] / 1000.0:F0}k/{StatTris[i] / 1000000.0:F1}M")));
-        Console.Error.WriteLine("HIST " + string.Join(" ", Hist.Select((c, i) => $"{i * 4}:{c / 1000}k")));
-        Console.Error.WriteLine("HISTC " + string.Join(" ", HistC.Select((c, i) => $"{i * 4}:{c / 1000}k")));
-        if (Probe == ",,") return;
-        string Med(List<float> l) { var a = l.Skip(l.Count / 10).ToArray(); Array.Sort(a); return a.Length == 0 ? "-" : $"p50 {a[a.Length / 2]:F2} p99 {a[(int)(a.Length * 0.99)]:F2} n {a.Length}"; }
-        Console.Error.WriteLine($"PROBE {Probe} off: {Med(probeTimes[0])} | on: {Med(probeTimes[1])}");
-    }
     public Renderer()
     {
         box = ShapeMeshes.Box().Upload();
@@ -72,7 +50,7 @@ public sealed unsafe class Renderer : IDisposable
         wedge = ShapeMeshes.Wedge().Upload();
         decal = ShapeMeshes.Decal().Upload();
 
-        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Skip("frag") ? Shaders.FlatFragment : Shaders.LitFragment);
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
         locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
         locAmbient = Raylib.GetShaderLocation(lit, "ambientColor");
@@ -172,10 +150,10 @@ public sealed unsafe class Renderer : IDisposable
         EndLit();
 
         Rlgl.DisableDepthMask();
-        if (!Skip("shadows")) DrawShadows(registry);
+        DrawShadows(registry);
         DrawRings(registry);
-        if (!Skip("transparent")) DrawTransparent(); else transparentCount = 0;
-        if (!Skip("particles")) particles.Draw(world, camera);
+        DrawTransparent();
+        particles.Draw(world, camera);
         Rlgl.EnableDepthMask();
 
         DrawExtras3D?.Invoke(view);
@@ -217,10 +195,6 @@ public sealed unsafe class Renderer : IDisposable
                 transparent[transparentCount++] = new Transparent(p, Vector3.DistanceSquared(p.Transform.Position, viewPos));
                 continue;
             }
-            if (Skip("round") && (p.shape == PrimitiveShape.Sphere || p.shape == PrimitiveShape.Capsule)) continue;
-            if (Skip("flat") && !(p.shape == PrimitiveShape.Sphere || p.shape == PrimitiveShape.Capsule)) continue;
-            if (Skip("big") && p.size.Length() > 2.5f) continue;
-            if (Skip("small") && p.size.Length() <= 2.5f) continue;
             Draw(p);
         }
     }
@@ -292,17 +266,6 @@ public sealed unsafe class Renderer : IDisposable
         }
         var rl = ToRl(color);
         var diffuse = new Vector4(rl.R, rl.G, rl.B, rl.A) / 255f;
-        if (Skip("oldpath"))
-        {
-            oldMaterial.Shader = lit;
-            oldMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = rl;
-            Raylib.DrawMesh(mesh, oldMaterial, Matrix4x4.Transpose(model));
-            boundVao = 0;
-            Rlgl.EnableShader(lit.Id);
-            DrawnPrimitives++;
-            DrawnTriangles += mesh.TriangleCount;
-            return;
-        }
         Rlgl.SetUniform(locDiffuse, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
         // Raylib keeps matrices in column-vector order; System.Numerics in row-vector order. The normal
         // matrix is the inverse transpose of the model in column order, so the plain inverse in ours.

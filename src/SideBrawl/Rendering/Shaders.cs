@@ -53,13 +53,4 @@ public static class Shaders
             finalColor = vec4(mix(c, fogColor, f), colDiffuse.a);
         }
         """;
-
-    public const string FlatFragment = """
-        #version 330
-        in vec3 worldPos;
-        in vec3 worldNormal;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main() { finalColor = colDiffuse; }
-        """;
 }
