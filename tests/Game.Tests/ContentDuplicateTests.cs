@@ -19,15 +19,8 @@ public sealed class ContentDuplicateTests
         "animation/ui", "animation/camera", "animation/demo", "animation/ending", "animation/gallery", "animation/weapons",
         "animation/shared", "animation/heroes", "animation/thug", "animation/traps",
         "animation/archer", "animation/barbarian", "animation/brawler", "animation/caster", "animation/heavy",
-        "animation/jumper", "animation/kicker", "animation/shade",
+        "animation/jumper", "animation/kicker", "animation/shade", "animation/captain", "animation/champion",
     };
-
-    /// <summary>
-    /// Files left out by the start of their name: the stage scenes are being rebuilt; the two later bosses on the
-    /// Barbarian's body repeat his bone paths, because a base template cannot yet name objects only its copies
-    /// bring (their models differ).
-    /// </summary>
-    static readonly string[] NotYet = { "scenes/Stage", "templates/enemies/captain.yaml", "templates/enemies/champion.yaml" };
 
     public readonly record struct Repeat(string FileA, int LineA, string FileB, int LineB, int Lines)
     {
@@ -35,10 +28,10 @@ public sealed class ContentDuplicateTests
     }
 
     /// <summary>Every run of at least <paramref name="minLines"/> significant lines found twice, the longest first.</summary>
-    public static List<Repeat> FindRepeats(IReadOnlyDictionary<string, string> files, int minLines)
+    public static List<Repeat> FindRepeats(IReadOnlyDictionary<string, string> files, int minLines, Func<string, string, HashSet<int>>? generatedLines = null)
     {
         var lines = new Dictionary<string, List<(string Text, int Line)>>();
-        foreach (var (name, text) in files) lines[name] = Significant(text);
+        foreach (var (name, text) in files) lines[name] = Significant(text, generatedLines?.Invoke(name, text));
         var seen = new Dictionary<string, (string File, int Index)>(StringComparer.Ordinal);
         var found = new Dictionary<(string, string), List<(int A, int B)>>();
         foreach (var (name, list) in lines.OrderBy(f => f.Key, StringComparer.Ordinal))
@@ -64,12 +57,13 @@ public sealed class ContentDuplicateTests
         return repeats;
     }
 
-    static List<(string, int)> Significant(string text)
+    static List<(string, int)> Significant(string text, HashSet<int>? generated = null)
     {
         var list = new List<(string, int)>();
         var all = text.Split('\n');
         for (int i = 0; i < all.Length; i++)
         {
+            if (generated?.Contains(i + 1) == true) continue;
             var line = all[i].Trim();
             if (line.StartsWith('#')) continue;
             var comment = line.IndexOf(" #", StringComparison.Ordinal);
@@ -80,6 +74,13 @@ public sealed class ContentDuplicateTests
         return list;
     }
 
+    /// <summary>
+    /// The entries the dress command writes into a scene (an object holding a ground generator or junk maker, with
+    /// what it made) are left out: the dressing rewrites them whole, and the stages of one look differ there only
+    /// in their seed. What the generators are told is said once, in their templates (templates/dressing/).
+    /// </summary>
+    static HashSet<int> DressedLines(string text) => SceneDresser.GeneratedLines(TestWorld.Content, text, "scene", wholeEntries: true);
+
     [Fact]
     public void The_content_says_each_block_once()
     {
@@ -89,11 +90,24 @@ public sealed class ContentDuplicateTests
             foreach (var path in Directory.EnumerateFiles(Path.Combine(root, folder), "*.yaml", SearchOption.AllDirectories))
             {
                 var name = Path.GetRelativePath(root, path).Replace('\\', '/');
-                if (!NotYet.Any(name.StartsWith)) files[name] = File.ReadAllText(path);
+                files[name] = File.ReadAllText(path);
             }
         Assert.NotEmpty(files);
-        var repeats = FindRepeats(files, MinLines);
+        var repeats = FindRepeats(files, MinLines, (name, text) => name.StartsWith("scenes/", StringComparison.Ordinal) ? DressedLines(text) : new HashSet<int>());
         Assert.True(repeats.Count == 0, "repeated blocks (make a template, or a copy that says what differs):\n" + string.Join("\n", repeats));
+    }
+
+    [Fact]
+    public void Only_the_entries_the_dress_command_writes_are_left_out()
+    {
+        var block = string.Join("\n", Enumerable.Range(1, 12).Select(i => $"          - {{template: dressing/slab, position: [{i}, 0, 0]}}"));
+        string Scene(string entry) => "roots:\n  - name: Dressing\n    children:\n" + entry + "        children:\n" + block + "\n  - name: Sun\n";
+        var byGenerator = Scene("      - name: Slabs\n        components:\n          - TileGenerator: {width: 12}\n");
+        var byTemplate = Scene("      - template: dressing/far_slabs\n");
+        var byHand = Scene("      - name: Kerb\n");
+        Assert.Equal(Enumerable.Range(4, 16), DressedLines(byGenerator).Order());   // the generator's entry and its twelve tiles
+        Assert.Equal(Enumerable.Range(4, 14), DressedLines(byTemplate).Order());
+        Assert.Empty(DressedLines(byHand));
     }
 
     [Fact]

@@ -61,6 +61,7 @@ public class CommandLineTests
     [InlineData("--enemies -1", "--enemies must be at least 0")]
     [InlineData("--lang fr", "--lang must be ko or en")]
     [InlineData("--class Wizard", "--class must be Knight or Berserker")]
+    [InlineData("--stage 0", "--stage: '0' is not a stage number")]
     [InlineData("--autoplay robot", "no driver named 'robot'")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--seed 1 --seed 2", "--seed is given twice")]
@@ -97,7 +98,7 @@ public class CommandLineTests
     {
         var help = CommandLine.HelpText;
         foreach (var flag in new[] { "--scene", "--lang", "--seed", "--frames", "--headless", "--screenshot", "--autoplay", "--report",
-                     "--data-dir", "--class", "--enemies", "--god", "--font", "--record", "--replay", "--help" })
+                     "--data-dir", "--class", "--enemies", "--god", "--stage", "--font", "--record", "--replay", "--help" })
             Assert.Single(help.Split('\n'), l => l.TrimStart().StartsWith(flag + " ", StringComparison.Ordinal));
         Assert.True(Parse("--help").Help);
         Assert.True(Parse("-h").Help);

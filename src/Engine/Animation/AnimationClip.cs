@@ -14,7 +14,10 @@ public sealed class AnimationCurve
     internal AnimationCurve(string path, bool byBoneName, PropertyAddress property, float[] times, Vector4[] values, CurveEase ease, int line)
     {
         Path = path; ByBoneName = byBoneName; Property = property; Times = times; Values = values; Ease = ease; Line = line;
+        interpolation = property.Interpolation;
     }
+
+    readonly CurveInterpolation interpolation;
 
     /// <summary>Path from the animator's object ("" or "." for the object itself).</summary>
     public string Path { get; }
@@ -29,18 +32,33 @@ public sealed class AnimationCurve
 
     public Vector4 Evaluate(float time)
     {
+        int key = 0;
+        return Evaluate(time, ref key);
+    }
+
+    /// <summary>
+    /// As <see cref="Evaluate(float)"/>, trying first the keys <paramref name="key"/> found last time: a pose played
+    /// on is mostly still between the same two keys. The pair found is the one the search finds, so is the value.
+    /// </summary>
+    internal Vector4 Evaluate(float time, ref int key)
+    {
         var times = Times;
         int last = times.Length - 1;
         if (time <= times[0] || last == 0) return Values[0];
         if (time >= times[last]) return Values[last];
 
-        int lo = 0, hi = last;   // times[lo] <= time < times[hi]
-        while (hi - lo > 1)
+        int lo = key, hi = key + 1;   // times[lo] <= time < times[hi]
+        if ((uint)hi > (uint)last || !(times[lo] <= time && time < times[hi]))
         {
-            int mid = (lo + hi) >> 1;
-            if (times[mid] <= time) lo = mid; else hi = mid;
+            lo = 0;
+            hi = last;
+            while (hi - lo > 1)
+            {
+                int mid = (lo + hi) >> 1;
+                if (times[mid] <= time) lo = mid; else hi = mid;
+            }
+            key = lo;
         }
-        var interpolation = Property.Interpolation;
         if (interpolation == CurveInterpolation.Step) return Values[lo];
         float u = (time - times[lo]) / (times[hi] - times[lo]);
         if (Ease == CurveEase.Smooth) u = u * u * (3f - 2f * u);

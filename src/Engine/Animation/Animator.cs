@@ -90,6 +90,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         public Vector4 Value;     // blended over the layers this update
         public Vector4 Layer;     // this layer's result, before its weight
         public int CurrentStamp, NextStamp, MergeStamp, FrameStamp;
+        public int Key;           // the keys its curve was between last time, tried first
     }
 
     sealed class ClipBinding(AnimationClip clip, int[] slots)
@@ -761,6 +762,28 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         var next = layer.Fading ? stateBindings[l][layer.Next.State] : null;
         float w = layer.Fading ? (float)Math.Min(1.0, layer.FadeElapsed / layer.FadeDuration) : 0f;
         var states = bound!.LayerArray[l].StateArray;
+        float weight = l == 0 ? 1f : bound.LayerArray[l].Weight;
+
+        if (next is null && current is not null && weight >= 1f)
+        {
+            // Most updates: one state at full weight. Its curves go straight to the output (a binding animates a
+            // property once, so this is what sampling and merging in two passes would leave).
+            float t = ClipTime(states[layer.Current.State], layer.Current.Time);
+            var curves = current.Clip.Curves;
+            var indices = current.Slots;
+            for (int k = 0; k < indices.Length; k++)
+            {
+                int index = indices[k];
+                ref var slot = ref slots[index];
+                var value = curves[k].Evaluate(t, ref slot.Key);
+                slot.Layer = value;
+                slot.CurrentStamp = s;
+                slot.MergeStamp = s;
+                Touch(index, ref slot, value);
+            }
+            ReleaseLeft(layer, s);
+            return;
+        }
 
         if (current is not null)
         {
@@ -792,9 +815,13 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
                 }
         }
 
-        float weight = l == 0 ? 1f : bound.LayerArray[l].Weight;
         if (current is not null) Merge(current, s, weight);
         if (next is not null) Merge(next, s, weight);
+        ReleaseLeft(layer, s);
+    }
+
+    void ReleaseLeft(LayerPlayback layer, int s)
+    {
         if (layer.Released is { } released)
         {
             // Properties of a state left at once return to what lies below, as a finished fade would leave them.

@@ -44,14 +44,15 @@ public sealed class AnimatorTransition
     internal AnimatorTransition(int destination, AnimatorCondition[] conditions, float? exitTime, float duration, float offset,
         bool canTransitionToSelf, int line)
     {
-        Destination = destination; Conditions = conditions; HasExitTime = exitTime.HasValue; ExitTime = exitTime ?? 0f;
+        Destination = destination; ConditionArray = conditions; HasExitTime = exitTime.HasValue; ExitTime = exitTime ?? 0f;
         Duration = duration; Offset = offset; CanTransitionToSelf = canTransitionToSelf; Line = line;
     }
 
     /// <summary>Index of the destination state in its layer.</summary>
     public int Destination { get; }
-    public IReadOnlyList<AnimatorCondition> Conditions { get; }
-    internal AnimatorCondition[] ConditionArray => (AnimatorCondition[])Conditions;
+    public IReadOnlyList<AnimatorCondition> Conditions => ConditionArray;
+    // Read for every transition of every animator each update: a field, not a cast of the list above.
+    internal readonly AnimatorCondition[] ConditionArray;
     public bool HasExitTime { get; }
     /// <summary>Normalized time of the source state (1 = one pass of its clip).</summary>
     public float ExitTime { get; }

@@ -15,7 +15,7 @@ internal sealed class ContentReader
 {
     static readonly string[] objectKeys = { "name", "layer", "active", "position", "rotation", "scale", "components", "children" };
     static readonly string[] entryKeys = { "template", "name", "layer", "active", "position", "rotation", "scale", "components", "children" };
-    static readonly string[] childOverrideKeys = { "path", "name", "layer", "active", "position", "rotation", "scale", "components" };
+    static readonly string[] childOverrideKeys = { "path", "name", "layer", "active", "position", "rotation", "scale", "components", "template" };
     const string ObjectExpected = "an object {name, layer, active, position, rotation, scale, components, children}";
 
     readonly ContentLibrary library;
@@ -136,20 +136,28 @@ internal sealed class ContentReader
         return obj;
     }
 
-    /// <summary>Sets the fields an override gives on every object of the copy at its path (siblings may share a name; "*" is any name).</summary>
+    /// <summary>
+    /// Sets the fields an override gives on every object of the copy at its path (siblings may share a name;
+    /// "*" is any name). With a <c>template</c>, each such object is first replaced by a copy of that template
+    /// under its name and pose, and the copy's references into it go to the same paths in the new one: a
+    /// copy of a fighter can bring another body and keep the bones its fields name.
+    /// </summary>
     void OverrideChildren(SceneObject copy, YamlMappingNode map, string path)
     {
-        YamlNode? components = null;
+        YamlNode? components = null, template = null;
         foreach (var (key, value) in map.Children)
         {
             var name = Key(key);
             if (Array.IndexOf(childOverrideKeys, name) < 0)
                 throw Error(key, $"unknown key '{name}' in a child override (expected {string.Join(", ", childOverrideKeys)})");
             if (name == "components") components = value;
+            else if (name == "template") template = value;
         }
         var targets = new List<SceneObject>();
         CollectAtPath(copy.Transform, path.Split('/', StringSplitOptions.RemoveEmptyEntries), 0, targets);
         if (targets.Count == 0) throw Error(map, $"no child at path '{path}' in the copy of '{copy.Name}'");
+        if (template is not null)
+            for (int i = 0; i < targets.Count; i++) targets[i] = ReplaceChild(copy, targets[i], template);
         var rename = Text(map, "name");
         foreach (var target in targets)
         {
@@ -157,6 +165,24 @@ internal sealed class ContentReader
             ApplyCommon(target, map);
             if (components is not null) componentLists.Add((target, components, true));
         }
+    }
+
+    SceneObject ReplaceChild(SceneObject copy, SceneObject old, YamlNode templateNode)
+    {
+        var path = Scalar(templateNode, "a template path").Value ?? "";
+        if (path.StartsWith(ContentLibrary.TemplatePrefix, StringComparison.Ordinal)) path = path[ContentLibrary.TemplatePrefix.Length..];
+        var prototype = library.TemplateFor(path, file, LineOf(templateNode.Start), forCopy: true);
+        var parent = old.Transform.Parent!.Owner;
+        var fresh = ObjectCloner.CloneDetached(prototype, parent);
+        fresh.Name = old.Name;
+        fresh.Transform.LocalPosition = old.Transform.LocalPosition;
+        fresh.Transform.LocalRotation = old.Transform.LocalRotation;
+        fresh.Transform.LocalScale = old.Transform.LocalScale;
+        fresh.Transform.SetSiblingIndex(old.Transform.SiblingIndex);
+        if (ObjectCloner.Retarget(copy, old, fresh) is { } missing)
+            throw Error(templateNode, $"'{path}' has no {missing}, which the copy of '{copy.Name}' names in the '{old.Name}' it replaces");
+        old.Transform.SetParent(null, keepWorld: false);
+        return fresh;
     }
 
     static void CollectAtPath(Transform from, string[] parts, int index, List<SceneObject> found)

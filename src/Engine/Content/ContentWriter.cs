@@ -79,8 +79,8 @@ internal sealed class ContentWriter
 
     YamlMappingNode ObjectNode(SceneObject obj, bool asEntry)
     {
-        if (asEntry && TemplateOf(obj) is var (prototype, key) && Matches(obj, prototype))
-            return EntryNode(obj, prototype, key);
+        if (asEntry && TemplateOf(obj) is var (prototype, key) && Matches(obj, prototype) is var own and >= 0)
+            return EntryNode(obj, prototype, key, own);
 
         var map = new YamlMappingNode { { "name", StringNode(obj.Name) } };
         AddPose(map, obj, null);
@@ -132,36 +132,47 @@ internal sealed class ContentWriter
     }
 
     /// <summary>
-    /// Whether the object is the template with only what an entry can say changed: its name, pose, and its
-    /// root components' fields (plus components added after the template's own).
+    /// Whether the object is the template with only what an entry can say changed: its name, pose, its root
+    /// components' fields (plus components added after the template's own) and children added after the
+    /// template's own (a generator's output under a copy of its template). The number of the template's own
+    /// children leading the object's, or -1 when it is not such a copy.
     /// </summary>
-    bool Matches(SceneObject obj, SceneObject prototype)
+    int Matches(SceneObject obj, SceneObject prototype)
     {
         var own = obj.Components;
         var theirs = prototype.Components;
-        if (own.Count < theirs.Count) return false;
+        if (own.Count < theirs.Count) return -1;
         for (int i = 0; i < theirs.Count; i++)
-            if (own[i].GetType() != theirs[i].GetType() || own[i].IsDestroyed) return false;
+            if (own[i].GetType() != theirs[i].GetType() || own[i].IsDestroyed) return -1;
+        var kept = Live(prototype.Transform.Children);
+        if (Live(obj.Transform.Children).Count < kept.Count) return -1;
         try
         {
             var templateWriter = new ContentWriter(library, prototype, null) { compactChildren = compactChildren };
-            return ChildrenText(obj, this) == ChildrenText(prototype, templateWriter);
+            return ChildrenText(Live(obj.Transform.Children).GetRange(0, kept.Count), this) == ChildrenText(kept, templateWriter) ? kept.Count : -1;
         }
         catch (ContentException)
         {
-            return false;
+            return -1;
         }
     }
 
-    static string ChildrenText(SceneObject obj, ContentWriter writer)
+    static List<SceneObject> Live(IEnumerable<Transform> children)
+    {
+        var list = new List<SceneObject>();
+        foreach (var child in children)
+            if (!child.Owner.IsDestroyed) list.Add(child.Owner);
+        return list;
+    }
+
+    static string ChildrenText(List<SceneObject> children, ContentWriter writer)
     {
         var list = new YamlSequenceNode();
-        foreach (var child in obj.Transform.Children)
-            if (!child.Owner.IsDestroyed) list.Add(writer.ObjectNode(child.Owner, asEntry: true));
+        foreach (var child in children) list.Add(writer.ObjectNode(child, asEntry: true));
         return Emit(list);
     }
 
-    YamlMappingNode EntryNode(SceneObject obj, SceneObject prototype, string key)
+    YamlMappingNode EntryNode(SceneObject obj, SceneObject prototype, string key, int templateChildren)
     {
         var map = new YamlMappingNode { { "template", StringNode(library.ShortTemplatePath(key)) } };
         if (obj.Name != prototype.Name) map.Add("name", StringNode(obj.Name));
@@ -190,6 +201,16 @@ internal sealed class ContentWriter
             overrides.Add(nodes[i] ?? ComponentNode(own[i], theirs[i], obj));
         }
         if (overrides.Children.Count > 0) map.Add("components", overrides);
+
+        var added = new YamlSequenceNode();
+        var children = Live(obj.Transform.Children);
+        for (int i = templateChildren; i < children.Count; i++)
+        {
+            var node = ObjectNode(children[i], asEntry: true);
+            if (compactChildren && IsFlat(node)) node.Style = MappingStyle.Flow;
+            added.Add(node);
+        }
+        if (added.Children.Count > 0) map.Add("children", added);
         return map;
     }
 

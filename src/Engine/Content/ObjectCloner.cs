@@ -61,6 +61,89 @@ internal sealed class ObjectCloner
         return copies;
     }
 
+    /// <summary>
+    /// Points every reference of the tree under <paramref name="root"/> into <paramref name="old"/> to the
+    /// object (or the component of that type and rank) at the same path under <paramref name="fresh"/>.
+    /// Returns what one of them names that the new tree lacks, or null when all were found.
+    /// </summary>
+    public static string? Retarget(SceneObject root, SceneObject old, SceneObject fresh)
+    {
+        var cloner = new ObjectCloner(null);
+        var inOld = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        cloner.Pair(old, fresh, inOld);
+        string? missing = null;
+        cloner.RetargetTree(root, inOld, ref missing);
+        return missing;
+    }
+
+    void Pair(SceneObject old, SceneObject? fresh, HashSet<object> inOld)
+    {
+        inOld.Add(old);
+        if (fresh is not null) map[old] = fresh;
+        var rank = new Dictionary<Type, int>();
+        foreach (var c in old.Components)
+        {
+            inOld.Add(c);
+            rank.TryGetValue(c.GetType(), out var n);
+            rank[c.GetType()] = n + 1;
+            if (fresh is null) continue;
+            foreach (var f in fresh.Components)
+                if (f.GetType() == c.GetType() && n-- == 0) { map[c] = f; break; }
+        }
+        var t = old.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).Owner;
+            SceneObject? match = null;
+            if (fresh is not null)
+                for (int j = 0; j < fresh.Transform.ChildCount && match is null; j++)
+                    if (fresh.Transform.GetChild(j).Owner.Name == child.Name) match = fresh.Transform.GetChild(j).Owner;
+            Pair(child, match, inOld);
+        }
+    }
+
+    void RetargetTree(SceneObject obj, HashSet<object> inOld, ref string? missing)
+    {
+        if (inOld.Contains(obj)) return;   // the tree that goes
+        var visited = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        foreach (var c in obj.Components)
+            foreach (var f in ContentFields.For(c.GetType()))
+                f.SetValue(c, RetargetValue(f.GetValue(c), inOld, visited, ref missing));
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) RetargetTree(t.GetChild(i).Owner, inOld, ref missing);
+    }
+
+    object? RetargetValue(object? value, HashSet<object> inOld, HashSet<object> visited, ref string? missing)
+    {
+        if (value is null || value is string || value is IAsset || value is Delegate || value is Type) return value;
+        object? key = value is Transform t ? t.Owner : value;
+        if (key is SceneObject or Component)
+        {
+            if (!inOld.Contains(key)) return value;
+            if (map.TryGetValue(key, out var to)) return value is Transform ? ((SceneObject)to).Transform : to;
+            missing ??= key is Component c ? $"{c.GetType().Name} on '{c.Owner.Name}'" : $"'{((SceneObject)key).Name}'";
+            return value;
+        }
+        var type = value.GetType();
+        if (type.IsValueType)
+        {
+            if (type.IsPrimitive || type.IsEnum || !HasReferenceFields(type)) return value;
+            foreach (var f in ContentFields.For(type)) f.SetValue(value, RetargetValue(f.GetValue(value), inOld, visited, ref missing));
+            return value;   // the boxed copy, changed
+        }
+        if (!visited.Add(value)) return value;
+        if (value is Array array)
+            for (int i = 0; i < array.Length; i++) array.SetValue(RetargetValue(array.GetValue(i), inOld, visited, ref missing), i);
+        else if (ContentFields.IsList(type))
+        {
+            var list = (System.Collections.IList)value;
+            for (int i = 0; i < list.Count; i++) list[i] = RetargetValue(list[i], inOld, visited, ref missing);
+        }
+        else if (ContentFields.IsRecord(type))
+            foreach (var f in ContentFields.For(type)) f.SetValue(value, RetargetValue(f.GetValue(value), inOld, visited, ref missing));
+        return value;
+    }
+
     /// <summary>A deep copy of a plain value (list, array, record); objects, components and assets are kept.</summary>
     public static object? CopyData(object? value) => value is null ? null : new ObjectCloner(null).CopyValue(value);
 

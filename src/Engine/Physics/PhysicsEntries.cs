@@ -72,6 +72,23 @@ internal sealed class ColliderShape : TransformedShape
     ColliderShape(RigidBodyShape primitive, in JVector offset, in JMatrix turn, ColliderEntry entry)
         : base(primitive, in offset, in turn) => Entry = entry;
 
+    /// <summary>
+    /// Added on every side of the box while set: the broadphase files a shape that game code moves under a
+    /// box this much larger, so the next small moves stay inside it and keep the shape's pairs.
+    /// </summary>
+    public float Margin;
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        base.CalculateBoundingBox(in orientation, in position, out box);
+        if (Margin > 0f)
+        {
+            var m = new JVector(Margin);
+            box.Min -= m;
+            box.Max += m;
+        }
+    }
+
     public static ColliderShape Create(in ShapeDims dims, ColliderEntry entry)
     {
         RigidBodyShape primitive = dims.Kind switch

@@ -21,6 +21,9 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     readonly LayerFilter layerFilter = new();
     readonly List<ColliderEntry> colliders = new();
     readonly List<BodyEntry> bodies = new();
+    // Colliders with a static solver body of their own (walls, ground, field objects, hit boxes): what a moved body
+    // is swept against, without a ray through the whole crowd in the broadphase.
+    readonly List<ColliderEntry> statics = new();
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly List<ColliderEntry> found = new();
     readonly List<TriggerPair> entered = new();
@@ -28,9 +31,8 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     // Hit boxes come and go with every blow: a static collider's solver body and shape wait here, by kind of
     // shape, for the next static collider, rather than being made anew with the solver's sets and lists.
     readonly Stack<ColliderEntry>[] spareStatics = { new(), new(), new() };
-    readonly DynamicTree.RayCastFilterPre rayFilter, sweepFilter;
+    readonly DynamicTree.RayCastFilterPre rayFilter;
     int nextId;
-    int sweepLayer;
     float stepLength = Clock.FixedDeltaTime;
     int queryMask;
     bool queryTriggers;
@@ -47,8 +49,8 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             SolverIterations = (this.settings.SolverIterations, this.settings.RelaxationIterations),
         };
         solver.BroadPhaseFilter = layerFilter;
+        solver.DynamicTree.Filter = layerFilter.MayTouch;
         rayFilter = AcceptForQuery;
-        sweepFilter = BlocksSweep;
         Gravity = this.settings.Gravity;
     }
 
@@ -93,6 +95,8 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         var scale = Vector3.Abs(collider.Transform.LossyScale);
         var dims = collider.Measure(scale);
         var host = collider.Owner.Get<Rigidbody>()?.Entry;
+        // Layer and trigger switch before the shape joins the broadphase, which keeps its pairs by them.
+        int layer = collider.Owner.Layer & (LayerTable.MaxLayers - 1);
         ColliderEntry entry;
         if (host is null && spareStatics[(int)dims.Kind].TryPop(out var spare))
         {
@@ -101,17 +105,20 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             entry.Collider = collider;
             entry.Scale = scale;
             entry.Dims = dims;
+            entry.Layer = layer;
+            entry.IsTrigger = collider.isTrigger;
             entry.Shape.Reshape(dims);
             entry.Solver.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
         }
         else
         {
-            entry = new ColliderEntry(nextId++, collider) { Scale = scale, Dims = dims };
+            entry = new ColliderEntry(nextId++, collider) { Scale = scale, Dims = dims, Layer = layer, IsTrigger = collider.isTrigger };
             if (host is null) MakeStatic(entry);
             else Attach(entry, host);
         }
         collider.Entry = entry;
         colliders.Add(entry);
+        if (entry.OwnsSolverBody) statics.Add(entry);
         Sync(entry);
     }
 
@@ -143,7 +150,11 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         if (collider.Entry is not { } entry) return;
         collider.Entry = null;
         colliders.Remove(entry);
-        if (entry.OwnsSolverBody) Park(entry);
+        if (entry.OwnsSolverBody)
+        {
+            statics.Remove(entry);
+            Park(entry);
+        }
         else if (entry.Body is { } host)
         {
             host.Solver.RemoveShape(entry.Shape, MassInertiaUpdateMode.Preserve);
@@ -179,6 +190,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         {
             if (list[i] is not Collider { Entry: { Body: null } entry } || list[i].IsDestroyed) continue;
             solver.Remove(entry.Solver);
+            statics.Remove(entry);
             Attach(entry, body);
         }
         SyncBody(body, beforeStep: false);
@@ -208,6 +220,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         foreach (var entry in body.Colliders)
         {
             MakeStatic(entry);
+            statics.Add(entry);
             Sync(entry);
         }
     }
@@ -224,7 +237,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
 
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
         // Static colliders under moved bodies (hit boxes held by a character) follow before overlaps are found.
-        for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
+        for (int i = 0; i < statics.Count; i++) FollowPose(statics[i]);
         FindTriggerEnters();
         DeliverTriggerEnters();
     }
@@ -287,14 +300,50 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         if (transform.Version != body.SyncedVersion)
         {
             if (wasLive && motion == MotionType.Dynamic) HoldOutOfSolids(body, transform);
-            solid.Position = JitterMath.ToJ(transform.Position);
-            solid.Orientation = JitterMath.ToJ(transform.Rotation);
+            var position = JitterMath.ToJ(transform.Position);
+            var orientation = JitterMath.ToJ(transform.Rotation);
+            if (wasLive && solid.IsActive && orientation == solid.Orientation) MoveKeepingPairs(body, position);
+            else
+            {
+                solid.Data.Position = position;
+                solid.Orientation = orientation;
+            }
             body.SyncedVersion = transform.Version;
         }
 
         if (!beforeStep) return;
         if (motion == MotionType.Dynamic) ApplyForces(body, component, mass);
         component.PendingForce = component.PendingTorque = Vector3.Zero;
+    }
+
+    /// <summary>
+    /// A live body that game code moved without turning it (walking by position) goes to its new place as the
+    /// solver's own position setter would take it there — contacts to be found anew, inertia untouched by a
+    /// move — but its shapes stay in the broadphase with their pairs while they fit the box they are filed
+    /// under. Taking a shape out and putting it back with all its pairs on every step was most of the cost
+    /// of a walking crowd.
+    /// </summary>
+    void MoveKeepingPairs(BodyEntry body, in JVector position)
+    {
+        var solid = body.Solver;
+        solid.Data.Position = position;
+        solid.ClearContactCache();
+        for (int i = 0; i < body.Colliders.Count; i++) Refile(body.Colliders[i].Shape);
+    }
+
+    /// <summary>How much larger than a moved shape the broadphase box it is filed under is: several steps of a walk.</summary>
+    const float MovedShapeMargin = 0.25f;
+
+    /// <summary>Brings a moved shape's box up to date; only a shape that left the box it is filed under is filed again.</summary>
+    void Refile(ColliderShape shape)
+    {
+        shape.UpdateWorldBoundingBox();
+        var tree = solver.DynamicTree;
+        if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) return;
+        shape.Margin = MovedShapeMargin;
+        tree.Update(shape);
+        shape.Margin = 0f;
+        shape.UpdateWorldBoundingBox();
     }
 
     /// <summary>
@@ -321,9 +370,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             if (!entry.Live || entry.IsTrigger) continue;
             float reach = Reach(entry.Dims, local);
             var origin = from + Vector3.Transform(entry.Dims.Center, rotation);
-            sweepLayer = entry.Layer;
-            if (!solver.DynamicTree.RayCast(JitterMath.ToJ(origin), JitterMath.ToJ(dir), reach + length, sweepFilter, null,
-                    out _, out var hitNormal, out var lambda))
+            if (!SweepStatics(entry.Layer, JitterMath.ToJ(origin), JitterMath.ToJ(dir), reach + length, out var hitNormal, out var lambda))
                 continue;
             float before = MathF.Max(0f, lambda - reach);
             if (before < free) { free = before; normal = JitterMath.ToVector(hitNormal); }
@@ -356,8 +403,32 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         }
     }
 
-    bool BlocksSweep(IDynamicTreeProxy proxy) =>
-        proxy is ColliderShape { Entry: var e } && e.Live && !e.IsTrigger && e.OwnsSolverBody && World.Layers.Meet(sweepLayer, e.Layer);
+    /// <summary>
+    /// The nearest static solid collider meeting <paramref name="layer"/> on the ray within <paramref name="maxLambda"/>,
+    /// found as the broadphase's ray would find it (a shape is tried when the ray meets its box no farther than the
+    /// nearest hit so far, and only a nearer hit replaces it), but over the static colliders alone.
+    /// </summary>
+    bool SweepStatics(int layer, in JVector origin, in JVector direction, float maxLambda, out JVector normal, out float lambda)
+    {
+        var layers = World.Layers;
+        bool hit = false;
+        normal = JVector.Zero;
+        lambda = maxLambda;
+        for (int i = 0; i < statics.Count; i++)
+        {
+            var e = statics[i];
+            if (!e.Live || e.IsTrigger || !layers.Meet(layer, e.Layer)) continue;
+            var shape = e.Shape;
+            if (!shape.WorldBoundingBox.RayIntersect(in origin, in direction, out float enter) || enter > lambda) continue;
+            if (shape.RayCast(in origin, in direction, out var n, out float l) && l < lambda)
+            {
+                lambda = l;
+                normal = n;
+                hit = true;
+            }
+        }
+        return hit;
+    }
 
     /// <summary>
     /// A continuous force over one step is a velocity change of force × step ÷ mass, given now; gravity
@@ -444,11 +515,14 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         int layer = owner.Layer & (LayerTable.MaxLayers - 1);
         if (live != entry.Live || layer != entry.Layer || collider.isTrigger != entry.IsTrigger)
         {
+            bool refile = layer != entry.Layer || collider.isTrigger != entry.IsTrigger;
             entry.Live = live;
             entry.Layer = layer;
             entry.IsTrigger = collider.isTrigger;
             // Contacts already made would outlive the change; the next step finds the ones still allowed.
             entry.Solver.ClearContactCache();
+            // The broadphase keeps pairs by layer and trigger switch (LayerFilter.MayTouch): filed again, the shape gets its pairs.
+            if (refile) solver.DynamicTree.Update(entry.Shape);
         }
 
         var transform = owner.Transform;
@@ -457,16 +531,31 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         var dims = collider.Measure(entry.Scale);
         if (!dims.Equals(entry.Dims)) Reshape(entry, dims);
         if (!moved) return;
-        if (entry.OwnsSolverBody)
-        {
-            entry.Solver.Position = JitterMath.ToJ(transform.Position);
-            entry.Solver.Orientation = JitterMath.ToJ(transform.Rotation);
-        }
+        if (entry.OwnsSolverBody) Place(entry.Solver, transform);
         else
         {
             _ = transform.Position;
         }
         entry.SyncedVersion = transform.Version;
+    }
+
+    /// <summary>
+    /// <see cref="Sync"/> for a static collider right after the step: only poses changed since the sync before it
+    /// (bodies written back), so switches, scale and shape need no second look.
+    /// </summary>
+    void FollowPose(ColliderEntry entry)
+    {
+        var transform = entry.Collider.Owner.Transform;
+        if (transform.Version == entry.SyncedVersion) return;
+        Place(entry.Solver, transform);
+        entry.SyncedVersion = transform.Version;
+    }
+
+    /// <summary>A static solver body to its transform's pose, with one refit of its shapes for both.</summary>
+    static void Place(RigidBody solid, Transform transform)
+    {
+        solid.Data.Position = JitterMath.ToJ(transform.Position);
+        solid.Orientation = JitterMath.ToJ(transform.Rotation);
     }
 
     void Reshape(ColliderEntry entry, in ShapeDims dims)
@@ -697,6 +786,18 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     sealed class LayerFilter : IBroadPhaseFilter
     {
         public LayerTable Layers = new();
+
+        /// <summary>
+        /// The pairs the broadphase keeps at all: shapes of two bodies, both solid, on layers that meet. Triggers find
+        /// their overlaps by queries of their own, and a pair that can never touch (a crowd of enemies, a hit box on
+        /// everything near it) had no business in the pair set the solver goes through every step.
+        /// </summary>
+        public bool MayTouch(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not ColliderShape { Entry: var a } shapeA || proxyB is not ColliderShape { Entry: var b } shapeB)
+                return JWorld.DefaultDynamicTreeFilter(proxyA, proxyB);
+            return shapeA.RigidBody != shapeB.RigidBody && !a.IsTrigger && !b.IsTrigger && Layers.Meet(a.Layer, b.Layer);
+        }
 
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {

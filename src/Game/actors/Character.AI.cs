@@ -113,7 +113,7 @@ public partial class Character
         }
         WalkTowards(walkPoint, WalkSpeed);
         moveUpdate();
-        if (target.Alive() && Vector3.Distance(target.Transform.Position, Transform.Position) < walkReach)
+        if (target.Alive() && Vector3.Distance(target!.Transform.Position, Transform.Position) < walkReach)
         {
             stop();
             if (Random.Value() < 0.9f) attackCommand();

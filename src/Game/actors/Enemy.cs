@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace SideBrawl.Game;
 
@@ -11,9 +12,16 @@ public sealed class Enemy : Character
     static readonly float[] laneSides = { 0f, 1f, -1f, 2f, -2f };
     int lane = -1;
 
+    // The enemies each world has made and not yet destroyed: a newcomer counts the lanes among them instead of
+    // scanning the whole scene, which was the dearest part of a frame an enemy comes in on.
+    static readonly ConditionalWeakTable<World, List<Enemy>> made = new();
+    List<Enemy>? roster;
+
     public override void OnCreate()
     {
         base.OnCreate();
+        roster = made.GetOrCreateValue(World);
+        roster.Add(this);
         PutOnLayer("Enemy");
         isAI = true;
         curState = State.None;
@@ -45,8 +53,10 @@ public sealed class Enemy : Character
     int LeastHeldLane()
     {
         Span<int> held = stackalloc int[laneSides.Length];
-        foreach (var other in World.FindAll<Enemy>())
-            if (other != this && other.lane >= 0 && other.Owner.Origin == Owner.Origin) held[other.lane]++;
+        if (roster is not null)
+            foreach (var other in roster)
+                if (other != this && other.lane >= 0 && !other.IsDestroyed && other.Owner.ActiveInHierarchy && other.Owner.Origin == Owner.Origin)
+                    held[other.lane]++;
         int best = 0;
         for (int i = 1; i < held.Length; i++)
             if (held[i] < held[best]) best = i;
@@ -56,6 +66,7 @@ public sealed class Enemy : Character
     /// <summary>However the enemy goes (a death, a stage unloaded), its bar goes with it.</summary>
     public override void OnDestroyed()
     {
+        roster?.Remove(this);
         if (hpbar.Alive()) hpbar!.destroy();
     }
 

@@ -96,6 +96,8 @@ public sealed class GameManager : Behaviour
         World.Report.Set("damageTaken", 0f);
         World.Report.Set("itemsEquipped", 0);
         World.Report.Set("goldSpent", 0);
+        // A stage beyond the run's last is its last.
+        if (GameOptions.Of(World).Stage is { } stage && stageGroups.Length > 0) curStageIndex = Math.Min(stage, stageGroups.Length) - 1;
         if (testStage.Alive())
         {
             curStage = testStage;

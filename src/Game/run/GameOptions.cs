@@ -21,6 +21,8 @@ public sealed class GameOptions
     public bool God { get; set; }
     /// <summary>An interface panel to open at start (one of <see cref="UIGallery.Panels"/>); null for none.</summary>
     public string? Panel { get; set; }
+    /// <summary>The stage (counted from 1) a run starts on, to look at a late stage without playing to it; null for the first.</summary>
+    public int? Stage { get; set; }
 
     /// <summary>The options the world was launched with; empty ones when the launch gave none.</summary>
     public static GameOptions Of(World world) => world.Launch.Game as GameOptions ?? none;
@@ -36,12 +38,21 @@ public sealed class GameOptions
         new("--panel", "NAME", $"open an interface panel in the interface gallery ({string.Join(", ", UIGallery.Panels)})",
             v => Panel = Array.IndexOf(UIGallery.Panels, v) >= 0
                 ? v : throw new FormatException($"--panel: no panel '{v}' (panels: {string.Join(", ", UIGallery.Panels)})")),
+        new("--stage", "N", "start the run on stage N (from 1) in the starting kit, to look at a late stage",
+            v => Stage = StageNumber(v!)),
     };
 
     static CharClass ClassOf(string name) =>
         name.Equals(nameof(CharClass.Knight), StringComparison.OrdinalIgnoreCase) ? CharClass.Knight
         : name.Equals(nameof(CharClass.Berserker), StringComparison.OrdinalIgnoreCase) ? CharClass.Berserker
         : throw new FormatException($"--class must be Knight or Berserker (the Warrior), not '{name}'");
+
+    static int StageNumber(string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+            throw new FormatException($"--stage: '{text}' is not a stage number (1 or more)");
+        return n;
+    }
 
     static int EnemyCount(string text)
     {

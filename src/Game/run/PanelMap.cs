@@ -38,6 +38,7 @@ public sealed class PanelMap : Behaviour
     public Text? legendArmor;
     public Text? legendQuestion;
     public Text? legendBoss;
+    public Text? legendFight;
 
     readonly List<StageSlot> found = new();
     Animator? windowAni;
@@ -195,5 +196,6 @@ public sealed class PanelMap : Behaviour
         Set(legendArmor, d.Text("방어구", "Armor"));
         Set(legendQuestion, d.Text("무작위", "Mystery"));
         Set(legendBoss, d.Text("보스", "Boss"));
+        Set(legendFight, d.Text("전투", "Fight"));
     }
 }

@@ -7,7 +7,8 @@ namespace SideBrawl.Game;
 /// on the nearest enemy, lines up in depth, and uses combos, dash and jump attacks, the special and the bow;
 /// steps out of blows it cannot break, picks up potions when hurt and gold when it is safe, and breaks the
 /// crates on its way; on the street it waits out spear traps, steps from under falling crates and times its
-/// crossing of a shooter's line.
+/// crossing of a shooter's line. A boss it fights in the rests after its combos and leaves its swings in
+/// depth, and it keeps out of blows that still lie where they fell and out of rings of fire.
 /// Its choices come from a generator of its own, so they vary by seed without touching the world's draws.
 /// </summary>
 public sealed class PlayerBot : IInputDriver
@@ -15,6 +16,10 @@ public sealed class PlayerBot : IInputDriver
     const float SightRange = 14f, Reach = 1.3f, DepthSlack = 0.35f, BowRange = 5f;
     const float PickupRange = 9f, DangerRange = 2.6f, LowHealth = 0.35f, PropStandOff = 1f;
     const float CrateClear = 1.3f, SpearHalf = 1.1f;
+    // A heavy foe's blows are narrow in depth and its slam wide along the street: it is stepped out of in
+    // depth. A boss rests a while after a combo (the enemies' ComboRestTime); the last strike of the hero
+    // must end before that rest does. A blow's volume lies a while where it fell, with the hero's girth about it.
+    const float BlowMargin = 0.4f, BossLater = 1.5f, EvadeDepth = 1.4f, SlamReach = 3.1f, SpellReach = 7f, WaitOffside = 0.5f, FoeRest = 1.2f, StrikeTime = 0.45f;
     const int RescanFrames = 15, ComboPressGap = 9, StuckFrames = 24, ArrowsForTheBoss = 6;
 
     readonly GameRandom random;
@@ -25,7 +30,11 @@ public sealed class PlayerBot : IInputDriver
     readonly List<SpearTrap> spears = new();
     readonly List<Shooter> shooters = new();
     readonly List<FallAttack> falling = new();
+    readonly List<DOTObj> rings = new();
+    /// <summary>The enemies' blows lying where they fell this frame (a swing's volume outlasts the swing).</summary>
+    readonly List<Engine.Physics.BoxCollider> blows = new();
     bool finishAhead = true;
+    int enemySide = -2;   // the enemies' attack layer, looked up once
     int frame, lastPress, airAttackIn = -1, stuckFor, sidestepFor;
     float lastX, lastZ, sidestepZ;
     bool dashing;
@@ -43,6 +52,7 @@ public sealed class PlayerBot : IInputDriver
             return;
         }
         if (frame % RescanFrames == 1) Rescan(world);
+        FindBlows(world);
         TrackStuck(hero);
         // A pose held by a hit-stop does not count towards the gap between presses: a player keeps the
         // rhythm he sees, not the clock's.
@@ -57,6 +67,12 @@ public sealed class PlayerBot : IInputDriver
         else if (!Dodge(hero, ref controls)) Fight(hero, foe, ref controls);
 
         if (airAttackIn > 0 && --airAttackIn == 0) Press(ref controls, ControlButton.Attack);
+        // A blow still lies where it fell for a moment after the swing: not into it.
+        if (controls.move != Vector2.Zero && hero.curState == Character.State.Normal)
+        {
+            var h = hero.Transform.Position;
+            if (IntoBlow(h, h + new Vector3(controls.move.X, 0f, controls.move.Y) * 0.35f)) controls.move = Vector2.Zero;
+        }
         input.Controls = controls;
     }
 
@@ -69,6 +85,7 @@ public sealed class PlayerBot : IInputDriver
         spears.Clear();
         shooters.Clear();
         falling.Clear();
+        rings.Clear();
         foreach (var scene in world.Scenes)
             foreach (var root in scene.Roots)
             {
@@ -79,11 +96,48 @@ public sealed class PlayerBot : IInputDriver
                 root.GetAllInChildren(spears);
                 root.GetAllInChildren(shooters);
                 root.GetAllInChildren(falling);
+                root.GetAllInChildren(rings);
             }
         // A finish line gives up its trigger when it fires; with none left to cross, the walk is over.
         finishAhead = finishes.Count == 0;
         foreach (var f in finishes)
             if (f.Owner.Get<Engine.Physics.BoxCollider>() is not null) finishAhead = true;
+    }
+
+    /// <summary>A blow's volume is a root of its scene; only the enemies' count.</summary>
+    void FindBlows(World world)
+    {
+        blows.Clear();
+        if (enemySide < -1) enemySide = world.Layers.IndexOf("EnemyAttack");
+        var scenes = world.Scenes;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            var roots = scenes[i].Roots;
+            for (int j = 0; j < roots.Count; j++)
+            {
+                var root = roots[j];
+                if (root.Layer != enemySide || root.Get<AttackObj>() is null) continue;
+                if (root.Get<Engine.Physics.BoxCollider>() is { enabled: true } box) blows.Add(box);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A step from one point to another takes the hero into a blow that still lies there (with the hero's
+    /// girth about it), or deeper into one it is at the edge of.
+    /// </summary>
+    bool IntoBlow(Vector3 from, Vector3 to)
+    {
+        foreach (var box in blows)
+        {
+            if (!box.Alive()) continue;
+            var c = box.Transform.Position + box.center;
+            float hx = box.size.X * 0.5f + BlowMargin, hz = box.size.Z * 0.5f + BlowMargin;
+            if (MathF.Abs(to.X - c.X) >= hx || MathF.Abs(to.Z - c.Z) >= hz) continue;
+            bool wasIn = MathF.Abs(from.X - c.X) < hx && MathF.Abs(from.Z - c.Z) < hz;
+            if (!wasIn || MathF.Abs(to.Z - c.Z) < MathF.Abs(from.Z - c.Z) || MathF.Abs(to.X - c.X) < MathF.Abs(from.X - c.X)) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -208,8 +262,9 @@ public sealed class PlayerBot : IInputDriver
     }
 
     /// <summary>
-    /// Steps back out of a swing that will not be broken off (a heavy in mid-blow), or out of any swing when
-    /// badly hurt; a hero in its own move carries on.
+    /// Steps out of a swing that will not be broken off (a heavy in mid-blow, a spell), or out of any swing
+    /// when badly hurt; a hero in its own move carries on. A heavy's blow is left in depth: its cuts are
+    /// narrow, its slam reaches far along the street, and a fireball flies down its line.
     /// </summary>
     bool Dodge(Player hero, ref ControlState controls)
     {
@@ -223,14 +278,39 @@ public sealed class PlayerBot : IInputDriver
             if (!hurt && !e.ironWill) continue;
             var p = e.Transform.Position;
             float dx = p.X - h.X;
-            if (MathF.Abs(dx) > DangerRange || MathF.Abs(p.Z - h.Z) > 1f) continue;
             float away = dx >= 0f ? -1f : 1f;
+            if (e.ironWill)
+            {
+                float reach = e.curState == Character.State.Spell ? SpellReach : SlamReach;
+                if (MathF.Abs(dx) > reach || MathF.Abs(h.Z - p.Z) > EvadeDepth) continue;
+                float up = OffsideOf(e, h.Z);
+                // A kick or a ring of fire reaches round about: off along the street as well.
+                float along = MathF.Abs(dx) < 1.6f ? away : 0f;
+                controls.move = Vector2.Normalize(new Vector2(along, up));
+                return true;
+            }
+            if (MathF.Abs(dx) > DangerRange || MathF.Abs(p.Z - h.Z) > 1f) continue;
             // Backed against something (an area wall), slip past in depth instead.
             float depth = stuckFor > 6 ? 1f : 0.6f;
             controls.move = Vector2.Normalize(new Vector2(stuckFor > 6 ? 0f : away, h.Z > 0f ? -depth : depth));
             return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Which way in depth to leave a foe's line: the side the hero is on, unless the road ends there before
+    /// the blow is cleared.
+    /// </summary>
+    static float OffsideOf(Enemy e, float heroZ)
+    {
+        float z = e.Transform.Position.Z;
+        float top = e.myArea.Alive() && e.myArea!.top is { } t ? t.Position.Z : 2.5f;
+        float bottom = e.myArea.Alive() && e.myArea!.bottom is { } b ? b.Position.Z : -3f;
+        float side = heroZ >= z ? 1f : -1f;
+        float goal = z + side * EvadeDepth;
+        if (goal > top || goal < bottom) side = -side;
+        return side;
     }
 
     Enemy? Nearest(Player hero)
@@ -243,6 +323,8 @@ public sealed class PlayerBot : IInputDriver
             if (!e.Alive() || e.curState == Character.State.Dead) continue;
             var p = e.Transform.Position;
             float d = MathF.Abs(p.X - h.X) + 0.5f * MathF.Abs(p.Z - h.Z);
+            // A boss is fought in its rests; whoever came with it first, when near.
+            if (e.bulletTimeWhenDie) d += BossLater;
             if (d < bestDistance) { bestDistance = d; best = e; }
         }
         return best;
@@ -292,6 +374,11 @@ public sealed class PlayerBot : IInputDriver
         if (busy) return;
 
         bool lined = MathF.Abs(dz) < DepthSlack;
+        if (foe.bulletTimeWhenDie && foe.rangeType == Character.RangeType.Melee)
+        {
+            FightBoss(hero, foe, ref controls);
+            return;
+        }
         if (foe.ironWill && hero.secondWeaponCount > Reserve(foe) && Kite(hero, dx, dz, lined, ref controls)) return;
         if (MathF.Abs(dx) > Reach || !lined)
         {
@@ -338,6 +425,72 @@ public sealed class PlayerBot : IInputDriver
         }
         else if (frame - lastPress >= ComboPressGap)
             Press(ref controls, ControlButton.Attack);
+    }
+
+    /// <summary>
+    /// A boss swings through blows, so it is fought in its rests: after a combo it will not swing again for
+    /// a while, and the hero closes in and strikes until just before that rest ends. The rest of the time
+    /// the hero waits at the edge of its reach, a little off its line, shooting when lined up from afar, so
+    /// its next swing comes early and misses (<see cref="Dodge"/> steps out of it in depth).
+    /// </summary>
+    void FightBoss(Player hero, Enemy foe, ref ControlState controls)
+    {
+        var h = hero.Transform.Position;
+        var f = foe.Transform.Position;
+        float dx = f.X - h.X, dz = f.Z - h.Z;
+        float side = dx >= 0f ? 1f : -1f;
+        float distance = MathF.Abs(dx);
+        bool lined = MathF.Abs(dz) < DepthSlack;
+        float now = hero.World.Clock.Time;
+        bool resting = !Swinging(foe) && now < foe.lastAttack + FoeRest - StrikeTime && !RingAt(f);
+        if (resting)
+        {
+            if (distance > Reach || !lined)
+            {
+                float along = distance > Reach * 0.8f ? side : 0f;
+                float depth = DepthStep(dz, lined);
+                controls.move = along == 0f && depth == 0f ? Vector2.Zero : Vector2.Normalize(new Vector2(along, depth));
+                return;
+            }
+            if (MathF.Sign(hero.eyeDir.X) != MathF.Sign(side)) controls.move = new Vector2(side * 0.2f, 0f);
+            if (frame - lastPress >= ComboPressGap && hero.curState is Character.State.Normal or Character.State.MainAttack)
+                Press(ref controls, ControlButton.Attack);
+            return;
+        }
+        if (hero.curState != Character.State.Normal) return;   // its own strike ends first
+        if (Swinging(foe)) return;   // out of its way already (Dodge): wait for the swing to pass
+
+        float hold = foe.getTotalRange() + 0.4f;
+        float wantZ = f.Z + OffsideOf(foe, h.Z) * WaitOffside;
+        float mx = distance > hold + 0.5f ? side : distance < 1.2f ? -side : 0f;
+        float mz = MathF.Abs(wantZ - h.Z) > 0.1f ? Math.Clamp((wantZ - h.Z) * 3f, -1f, 1f) : 0f;
+        if (RingAt(h)) mx = -side;   // out of a ring of fire
+        // Arrows from afar while it comes: they cost nothing of the rests.
+        if (mx == 0f && mz == 0f || distance > hold + 0.5f)
+        {
+            if (lined && distance > 3f && hero.secondWeaponCount > 0 && frame - lastPress >= ComboPressGap * 2 && random.Value() < 0.15f)
+            {
+                if (MathF.Sign(hero.eyeDir.X) != MathF.Sign(side)) { controls.move = new Vector2(side * 0.2f, 0f); return; }
+                Press(ref controls, ControlButton.Secondary);
+                return;
+            }
+        }
+        if (MathF.Sign(hero.eyeDir.X) != MathF.Sign(side) && mx == 0f) mx = side * 0.2f;
+        controls.move = mx == 0f && mz == 0f ? Vector2.Zero : new Vector2(mx, mz);
+        if (controls.move.LengthSquared() > 1f) controls.move = Vector2.Normalize(controls.move);
+    }
+
+    /// <summary>A ring of fire of the enemies' burning within a step of the point.</summary>
+    bool RingAt(Vector3 point)
+    {
+        foreach (var ring in rings)
+        {
+            if (!ring.Alive() || ring.World.Layers.NameOf(ring.Owner.Layer) != "EnemyAttack") continue;
+            var r = ring.Transform.Position;
+            float reach = ring.radius + 0.6f;
+            if ((r.X - point.X) * (r.X - point.X) + (r.Z - point.Z) * (r.Z - point.Z) < reach * reach) return true;
+        }
+        return false;
     }
 
     /// <summary>A keyboard run lasts while its direction is held.</summary>

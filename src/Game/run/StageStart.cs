@@ -18,7 +18,7 @@ public sealed class StageStart : Behaviour
         AreaManager.placeAreas(stage!, areaManager, level);
         var cam = TICam.instance;
         if (!cam.Alive()) return;
-        if (stage.limitLeft is not null && stage.limitRight is not null) cam!.setLimit(stage.limitLeft!.Position.X, stage.limitRight!.Position.X);
+        if (stage!.limitLeft is not null && stage.limitRight is not null) cam!.setLimit(stage.limitLeft!.Position.X, stage.limitRight!.Position.X);
         cam!.setZFollow(stage.zFollow);
     }
 }

@@ -61,6 +61,55 @@ public sealed class ChildOverrideTests : IDisposable
         Assert.Equal("red", content.Library.LoadTemplate("wall").Transform.Find("Rail")!.Owner.Get<Sample>()!.label);
     }
 
+    /// <summary>A fighter whose fields name bones in its body, and the body templates a copy may bring instead.</summary>
+    void WriteFighter()
+    {
+        content.Write("templates/body.yaml", "name: Body\nchildren:\n  - name: Arm\n    children:\n      - { name: Hand, components: [ Sample: { label: plain } ] }\n");
+        content.Write("templates/big_body.yaml", "template: body\nname: BigBody\nchildren:\n  - { path: Arm, scale: [2, 2, 2] }\n  - { name: Tail }\n");
+        content.Write("templates/stump.yaml", "name: Stump\nchildren:\n  - { name: Arm }\n");
+        content.Write("templates/fighter.yaml", """
+            name: Fighter
+            components:
+              - Sample: { target: ./Body/Arm/Hand, anchor: ./Body/Arm, partner: ./Body/Arm/Hand, marks: [./Body, ./Other] }
+            children:
+              - { template: body, name: Body, position: [0, 1, 0] }
+              - { name: Other }
+            """);
+    }
+
+    [Fact]
+    public void A_child_override_with_a_template_brings_another_body_and_the_copys_fields_follow_its_paths()
+    {
+        WriteFighter();
+        content.Write("templates/brute.yaml", "template: fighter\nname: Brute\nchildren:\n  - { path: Body, template: big_body, components: [ Sample: { label: big } ] }\n");
+        var brute = content.Library.LoadTemplate("brute");
+        var body = Assert.Single(brute.Transform.Children, c => c.Owner.Name == "Body");
+        Assert.Equal(0, body.SiblingIndex);   // where the old one stood, under its name and pose
+        Assert.NotNull(body.Find("Tail"));
+        Assert.Equal((new Vector3(0, 1, 0), new Vector3(2, 2, 2)), (body.LocalPosition, body.Find("Arm")!.LocalScale));
+        Assert.Equal("big", body.Owner.Get<Sample>()!.label);
+        var sample = brute.Get<Sample>()!;
+        var hand = body.FindPath("Arm/Hand")!;
+        Assert.Same(hand.Owner, sample.target);
+        Assert.Same(body.Find("Arm"), sample.anchor);
+        Assert.Same(hand.Owner.Get<Sample>(), sample.partner);
+        Assert.Equal(new[] { body.Owner, brute.Transform.Find("Other")!.Owner }, sample.marks);   // and what lies outside stays
+
+        var fighter = content.Library.LoadTemplate("fighter");   // the template itself is untouched
+        Assert.Same(fighter.Transform.FindPath("Body/Arm/Hand")!.Owner, fighter.Get<Sample>()!.target);
+        Assert.Null(fighter.Transform.FindPath("Body/Tail"));
+    }
+
+    [Fact]
+    public void A_body_brought_in_without_a_bone_the_copy_names_is_refused_with_the_file_and_line()
+    {
+        WriteFighter();
+        content.Write("scenes/Street.yaml", "roots:\n  - template: fighter\n    name: Brute\n    children:\n      - { path: Body, template: stump }\n");
+        var e = Assert.Throws<ContentException>(() => content.Library.Populate(new World(), new Scene("Street")));
+        Assert.StartsWith("scenes/Street.yaml:5: ", e.Message);
+        Assert.Contains("'stump' has no 'Hand', which the copy of 'Brute' names in the 'Body' it replaces", e.Message);
+    }
+
     [Theory]
     [InlineData("{ path: Rial, components: [ Sample: { label: blue } ] }", 4, "no child at path 'Rial' in the copy of 'Wall'")]
     [InlineData("{ path: Rail, childs: [] }", 4, "unknown key 'childs' in a child override (expected path, name, layer")]

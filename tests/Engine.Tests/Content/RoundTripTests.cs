@@ -154,6 +154,21 @@ public sealed class RoundTripTests : IDisposable
     }
 
     [Fact]
+    public void Copy_of_a_template_that_gained_children_is_its_entry_with_them_and_reads_back_the_same()
+    {
+        content.Write("templates/props/crate.yaml", "name: Crate\nchildren:\n  - name: Lid\n");
+        var library = content.Library;
+        var copy = ObjectClonerAccess.Detached(library.LoadTemplate("props/crate"));
+        var bottle = new SceneObject("Bottle");
+        bottle.Transform.SetParent(copy.Transform, false);
+        bottle.Transform.LocalPosition = new Vector3(1, 0, 0);
+        var text = library.WriteScene(new[] { copy });
+        Assert.Equal("roots:\n  - template: props/crate\n    children:\n      - name: Bottle\n        position: [1, 0, 0]\n", text);
+        var again = library.ReadScene(text, "scenes/Yard.yaml");
+        TreeAssert.SameRoots(new[] { copy }, again, library);
+    }
+
+    [Fact]
     public void References_that_cannot_be_written_are_errors()
     {
         var a = new SceneObject("A");

@@ -156,6 +156,29 @@ public class RigidbodyTests
         Assert.True(walker.Position.Y < 2f && walker.Position.Y > 1.9f);
     }
 
+    [Theory]
+    [InlineData(0.01f)]   // many steps inside the box the broadphase files it under
+    [InlineData(0.3f)]    // out of it nearly every step
+    [InlineData(0.9f)]    // the longest move that is still travel
+    public void A_body_walked_by_position_pushes_what_it_walks_into_in_the_step_it_gets_there(float stride)
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        var (ball, ballBody) = scene.Ball("ball", new Vector3(6, 0.5f, 0));
+        var (walker, _) = scene.Capsule("walker", Vector3.Zero);
+        scene.StepSeconds(0.25f);
+
+        // Pairs made a step late would let the walker stand inside the ball for a step before it moves.
+        float reach = 0.3f + 0.5f;
+        while (walker.Position.X + reach < ball.Position.X + 0.02f)
+        {
+            walker.Position += new Vector3(stride, 0, 0);
+            scene.StepPhysics();
+        }
+        Assert.True(ballBody.Velocity.X > 1e-3f || ball.Position.X > 6.001f,
+            $"ball still at rest with the walker {ball.Position.X - walker.Position.X:0.00} from it");
+    }
+
     [Fact]
     public void A_kinematic_body_goes_only_where_it_is_put_and_pushes_dynamic_ones()
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.RegularExpressions;
 using SideBrawl.Engine;
 using SideBrawl.Engine.Content;
+using SideBrawl.Engine.Physics;
 using SideBrawl.Engine.Rendering;
 
 namespace SideBrawl.Game.Tests.run;
@@ -182,6 +183,8 @@ public sealed class DressingTests
 
         var again = SceneDresser.Dress(TestWorld.Content, text, "scenes/Fixture.yaml", 3);
         Assert.Equal(text, again.Text);
+        // What the last dressing made goes unread: a piece whose template is gone does not stop the next one.
+        Assert.Equal(text, SceneDresser.Dress(TestWorld.Content, Fixture.Replace("dressing/bottle", "dressing/gone"), "scenes/Fixture.yaml", 3).Text);
         Assert.NotEqual(text, SceneDresser.Dress(TestWorld.Content, text, "scenes/Fixture.yaml", 4).Text);
     }
 
@@ -217,6 +220,62 @@ public sealed class DressingTests
         var result = SceneDresser.Dress(TestWorld.Content, text, file, int.Parse(command.Groups[1].Value));
         Assert.True(result.Tiles > 0 && result.Junk > 0);
         Assert.Equal(text, result.Text);
+    }
+
+    /// <summary>The templates a stage's generators lay and strew, by the generator.</summary>
+    static IEnumerable<(Component Generator, SceneObject Piece)> Pieces(IReadOnlyList<SceneObject> roots)
+    {
+        var found = new List<Component>();
+        foreach (var r in roots) r.GetAllInChildren(found, includeInactive: true);
+        foreach (var c in found)
+        {
+            var list = c switch { TileGenerator g => g.tiles, GroundJunkMaker m => m.junk, _ => null };
+            if (list is not null) foreach (var piece in list) yield return (c, piece);
+        }
+    }
+
+    /// <summary>
+    /// A stage lies on its look's dressing: the pieces of its generators come from the folder of the look whose
+    /// ground it has (the street's from templates/dressing/ itself), or from dressing/shared/.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Each_stage_is_dressed_with_its_own_look(string stage)
+    {
+        var file = $"scenes/{stage}.yaml";
+        var text = File.ReadAllText(Path.Combine(TestWorld.Content.Root, file));
+        var look = Regex.Match(text, @"template: (\w+)/(ground|hall_floor)\b");
+        Assert.True(look.Success, $"{file} lies on no look's ground");
+        var folder = look.Groups[1].Value == "street" ? "templates/dressing" : $"templates/dressing/{look.Groups[1].Value}";
+        var pieces = Pieces(TestWorld.Content.ReadScene(text, file)).ToList();
+        Assert.NotEmpty(pieces);
+        foreach (var (generator, piece) in pieces)
+        {
+            var key = TestWorld.Content.TemplatePathOf(piece) ?? "";
+            var dir = key[..Math.Max(0, key.LastIndexOf('/'))];
+            Assert.True(dir == folder || dir == "templates/dressing/shared", $"{file}: {generator.Owner.Name} lays {key}, not from {folder}/");
+        }
+    }
+
+    /// <summary>Tiles lie on the ground layer and junk on the bodies' layer, and nothing laid has a collider to trip on.</summary>
+    [Fact]
+    public void What_the_stages_lay_is_on_its_layer_without_colliders()
+    {
+        var layers = TestWorld.Content.Layers;
+        var checkedPieces = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        foreach (var stage in TestWorld.Content.SceneNames())
+        {
+            if (!stage.StartsWith("Stage", StringComparison.Ordinal)) continue;
+            var file = $"scenes/{stage}.yaml";
+            foreach (var (generator, piece) in Pieces(TestWorld.Content.ReadScene(File.ReadAllText(Path.Combine(TestWorld.Content.Root, file)), file)))
+            {
+                if (!checkedPieces.Add(piece)) continue;
+                var name = TestWorld.Content.TemplatePathOf(piece);
+                Assert.Equal((name, generator is TileGenerator ? "Ground" : "Corpse"), (name, layers.NameOf(piece.Layer)));
+                Assert.True(piece.GetAllInChildren<Collider>(includeInactive: true).Count == 0, $"{name} has a collider");
+            }
+        }
+        Assert.True(checkedPieces.Count > 40);
     }
 
     [Fact]

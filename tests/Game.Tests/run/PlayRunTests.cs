@@ -86,9 +86,10 @@ public sealed class PlayRunTests : IDisposable
         }
     }
 
-    World Play(int seed, string? heroClass = null)
+    World Play(int seed, string? heroClass = null, int? stage = null)
     {
-        var world = WorldBuilder.Create(new LaunchOptions { Seed = seed, Scene = "Play", Headless = true, Game = new GameOptions { HeroClass = heroClass is null ? null : Enum.Parse<CharClass>(heroClass, ignoreCase: true) } }, content: TestWorld.Content);
+        var game = new GameOptions { HeroClass = heroClass is null ? null : Enum.Parse<CharClass>(heroClass, ignoreCase: true), Stage = stage };
+        var world = WorldBuilder.Create(new LaunchOptions { Seed = seed, Scene = "Play", Headless = true, Game = game }, content: TestWorld.Content);
         world.Preferences = new Preferences(dir, world.Log);
         world.LoadSceneNow("Play");
         return world;
@@ -138,6 +139,34 @@ public sealed class PlayRunTests : IDisposable
         Assert.Equal(run.curStage.limitRight!.Position.X, TICam.instance.rightLimit);
         Assert.Equal("STAGE 1", UIManager.instance!.hud!.textStageName!.text);
         Assert.True(world.Clock.Time - run.startTime < 1f);
+        Assert.Equal(0, world.ExceptionCount);
+    }
+
+    /// <summary>
+    /// A run launched on a boss's stage starts there, and the boss waits in his ground where his entrance
+    /// looks: the glide once went to an empty deck and showed a name with nobody there.
+    /// </summary>
+    [Theory]
+    [InlineData(3, "Stage3", "Barbarian")]
+    [InlineData(9, "Stage9", "Captain")]
+    [InlineData(12, "Stage12", "Champion")]
+    [InlineData(40, "Stage12", "Champion")]   // beyond the last stage: the last
+    public void A_run_launched_on_a_boss_stage_starts_there_with_the_boss_waiting_where_his_entrance_looks(int stage, string scene, string boss)
+    {
+        using var world = Play(2, stage: stage);
+        var run = GameManager.instance!;
+        StepUntilPlaying(world, run);
+        Assert.Equal(scene, run.curSceneName);
+        Assert.Equal("STAGE " + (run.curStageIndex + 1), UIManager.instance!.hud!.textStageName!.text);
+        Assert.Equal(Math.Min(stage, run.stageGroups.Length) - 1, (int)run.curStageIndex);
+
+        var entrance = world.FindAll<BossEvent>().Single();
+        var waiting = world.FindAll<Enemy>().Single(e => e.bulletTimeWhenDie);
+        Assert.Equal(boss, waiting.Owner.Name);
+        Assert.Equal(Character.State.NoBattle, waiting.curState);
+        float off = waiting.Transform.Position.X - entrance.bossPos!.Position.X;
+        Assert.InRange(off, -3.5f, 3.5f);   // well inside the camera's half-view of 7
+        Assert.True(entrance.Transform.Position.X < waiting.Transform.Position.X - 6f, "the entrance comes before his ground");
         Assert.Equal(0, world.ExceptionCount);
     }
 

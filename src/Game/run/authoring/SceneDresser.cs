@@ -1,5 +1,8 @@
 using SideBrawl.Engine;
 using SideBrawl.Engine.Content;
+using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
+using YamlDotNet.RepresentationModel;
 
 namespace SideBrawl.Game;
 
@@ -15,6 +18,10 @@ public static class SceneDresser
 
     public static Result Dress(ContentLibrary content, string text, string file, int seed)
     {
+        // The last dressing goes before the scene is loaded, so pieces whose templates have since been renamed
+        // or removed do not stop the new one.
+        var original = text;
+        text = WithoutLines(text, GeneratedLines(content, text, file));
         using var world = WorldBuilder.Create(new LaunchOptions { Seed = seed, Headless = true }, content: content);
         var scene = SceneFileEdit.Load(world, content, text, file, Path.GetFileNameWithoutExtension(file));
 
@@ -52,8 +59,69 @@ public static class SceneDresser
             changed.Add(c.Owner);
         }
 
-        var dressed = changed.Count == 0 ? text : SceneFileEdit.Rewrite(content, text, file, scene.Roots, changed);
+        var dressed = changed.Count == 0 ? original : SceneFileEdit.Rewrite(content, text, file, scene.Roots, changed);
         content.ReadScene(dressed, file);   // what is saved must load: a fault shows here, not in the next run
         return new Result(dressed, generators, tiles, junk, setters);
+    }
+
+    /// <summary>
+    /// The lines (1-based) of a scene file that a dressing wrote: the <c>children</c> of every entry holding a
+    /// ground generator or a junk maker, its own or its template's, key line included; with
+    /// <paramref name="wholeEntries"/>, those entries whole, which the dressing writes anew with their children.
+    /// </summary>
+    public static HashSet<int> GeneratedLines(ContentLibrary content, string text, string file, bool wholeEntries = false)
+    {
+        var lines = new HashSet<int>();
+        YamlStream yaml = new();
+        try { yaml.Load(new StringReader(text)); }
+        catch (YamlException e) { throw new ContentException(e.Message, file, (int)e.Start.Line); }
+        void Walk(YamlNode node)
+        {
+            if (node is YamlSequenceNode seq)
+                foreach (var item in seq) Walk(item);
+            else if (node is YamlMappingNode map && HoldsGenerator(content, map))
+            {
+                foreach (var (key, value) in map.Children)
+                    if (wholeEntries || key is YamlScalarNode { Value: "children" })
+                        for (int l = (int)key.Start.Line; l <= LastLine(value); l++) lines.Add(l);
+            }
+            else if (node is YamlMappingNode other)
+                foreach (var (_, value) in other.Children) Walk(value);
+        }
+        foreach (var doc in yaml.Documents) Walk(doc.RootNode);
+        return lines;
+    }
+
+    static bool HoldsGenerator(ContentLibrary content, YamlMappingNode entry)
+    {
+        YamlNode? components = null, template = null;
+        foreach (var (k, v) in entry.Children)
+            if (k is YamlScalarNode { Value: "components" }) components = v;
+            else if (k is YamlScalarNode { Value: "template" }) template = v;
+        if (components is YamlSequenceNode list)
+            foreach (var c in list)
+                if (c is YamlMappingNode m)
+                    foreach (var k in m.Children.Keys)
+                        if (k is YamlScalarNode { Value: nameof(TileGenerator) or nameof(GroundJunkMaker) }) return true;
+        return template is YamlScalarNode { Value: { } name } && content.HasTemplate(name) && content.LoadTemplate(name) is var t
+            && (t.Get<TileGenerator>() is not null || t.Get<GroundJunkMaker>() is not null);
+    }
+
+    /// <summary>The line a node's own text ends on (a block collection's end mark lies at whatever follows it).</summary>
+    static int LastLine(YamlNode node) => node switch
+    {
+        YamlSequenceNode { Style: not SequenceStyle.Flow, Children.Count: > 0 } s => LastLine(s.Children[^1]),
+        YamlMappingNode { Style: not MappingStyle.Flow, Children.Count: > 0 } m => LastLine(m.Children.Last().Value),
+        _ => (int)node.End.Line,
+    };
+
+    static string WithoutLines(string text, HashSet<int> lines)
+    {
+        if (lines.Count == 0) return text;
+        var all = text.Split('\n');
+        var kept = new List<string>(all.Length);
+        for (int i = 0; i < all.Length; i++)
+            if (!lines.Contains(i + 1)) kept.Add(all[i]);
+        return string.Join('\n', kept);
     }
 }
