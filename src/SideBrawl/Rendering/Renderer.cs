@@ -27,8 +27,13 @@ public sealed unsafe class Renderer : IDisposable
     Material shadowMaterial, ringMaterial;
     readonly Texture2D shadowTexture, ringTexture;
     readonly ParticleRenderer particles = new();
-    readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogRange, locViewPos, locUnlit, locStretch;
+    readonly int[] litFrameLocs;
+    readonly int locUnlit, locStretch;
     readonly int locMvp, locModel, locNormal, locDiffuse;
+    readonly Shader batch;
+    readonly int[] batchFrameLocs;
+    readonly int locBatchViewProjection;
+    readonly BoxBatch boxes;
     // The frame's view and projection, and the vertex array bound for the lit pass (0: none yet).
     Matrix4x4 viewProjection;
     uint boundVao;
@@ -51,14 +56,13 @@ public sealed unsafe class Renderer : IDisposable
         decal = ShapeMeshes.Decal().Upload();
 
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(lit, "ambientColor");
-        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(lit, "fogRange");
-        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+        litFrameLocs = FrameLocations(lit);
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
         locStretch = Raylib.GetShaderLocation(lit, "stretch");
+        batch = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BatchFragment);
+        batchFrameLocs = FrameLocations(batch);
+        locBatchViewProjection = Raylib.GetShaderLocation(batch, "viewProjection");
+        boxes = new BoxBatch(box);
         locMvp = lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
         locModel = lit.Locs[(int)ShaderLocationIndex.MatrixModel];
         locNormal = lit.Locs[(int)ShaderLocationIndex.MatrixNormal];
@@ -148,6 +152,8 @@ public sealed unsafe class Renderer : IDisposable
         BeginLit();
         DrawOpaque(registry, view.Position);
         EndLit();
+        DrawnTriangles += boxes.Draw(batch);
+        DrawnPrimitives += boxes.Count;
 
         Rlgl.DisableDepthMask();
         DrawShadows(registry);
@@ -170,19 +176,32 @@ public sealed unsafe class Renderer : IDisposable
         var ambient = sun is null ? new Vector3(0.3f) : Linear(sun.ambientColor);
         var fog = look?.fogColor ?? DefaultBackground;
         var fogRange = look is null ? new Vector2(1e6f, 2e6f) : new Vector2(look.fogStart, look.fogEnd);
-        Raylib.SetShaderValue(lit, locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogColor, new Vector3(fog.r, fog.g, fog.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogRange, fogRange, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(lit, locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        var fogColor = new Vector3(fog.r, fog.g, fog.b);
+        SetFrame(lit, litFrameLocs, dir, lightColor, ambient, fogColor, fogRange, viewPos);
+        SetFrame(batch, batchFrameLocs, dir, lightColor, ambient, fogColor, fogRange, viewPos);
+        Raylib.SetShaderValueMatrix(batch, locBatchViewProjection, Matrix4x4.Transpose(viewProjection));
         currentUnlit = -1;
         currentStretch = -1;
+    }
+
+    /// <summary>Where a lit shader takes the sun, the ambient, the fog and the eye.</summary>
+    static int[] FrameLocations(Shader shader) => Array.ConvertAll(
+        new[] { "lightDir", "lightColor", "ambientColor", "fogColor", "fogRange", "viewPos" }, name => Raylib.GetShaderLocation(shader, name));
+
+    static void SetFrame(Shader shader, int[] locs, Vector3 dir, Vector3 lightColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPos)
+    {
+        Raylib.SetShaderValue(shader, locs[0], dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs[1], lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs[2], ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs[3], fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs[4], fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, locs[5], viewPos, ShaderUniformDataType.Vec3);
     }
 
     void DrawOpaque(RenderRegistry registry, Vector3 viewPos)
     {
         transparentCount = 0;
+        boxes.Clear();
         var list = registry.Primitives;
         for (int i = 0; i < list.Count; i++)
         {
@@ -195,7 +214,8 @@ public sealed unsafe class Renderer : IDisposable
                 transparent[transparentCount++] = new Transparent(p, Vector3.DistanceSquared(p.Transform.Position, viewPos));
                 continue;
             }
-            Draw(p);
+            if (p.shape == PrimitiveShape.Box) AddBox(p);
+            else Draw(p);
         }
     }
 
@@ -226,6 +246,16 @@ public sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < transparentCount; i++) Draw(transparent[i].Primitive);
         EndLit();
         Array.Clear(transparent, 0, transparentCount);   // do not keep destroyed primitives alive
+    }
+
+    void AddBox(Primitive p)
+    {
+        var model = Matrix4x4.CreateScale(p.size) * p.Transform.LocalToWorld;
+        float unlit = p.unlit ? 1f : 0f;
+        var color = p.color;
+        p.tint?.Shade(ref color, ref unlit);
+        var rl = ToRl(color);
+        boxes.Add(model, new Vector4(rl.R / 255f, rl.G / 255f, rl.B / 255f, unlit));
     }
 
     /// <summary>
@@ -384,6 +414,8 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.UnloadTexture(shadowTexture);
         Raylib.UnloadTexture(ringTexture);
         particles.Dispose();
+        boxes.Dispose();
         Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(batch);
     }
 }
