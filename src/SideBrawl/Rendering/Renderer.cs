@@ -9,9 +9,9 @@ using RlColor = Raylib_cs.Color;
 namespace SideBrawl.Host.Rendering;
 
 /// <summary>
-/// Draws a world's <see cref="RenderRegistry"/> from its main camera: opaque primitives, blob shadows on the
-/// ground, then transparent primitives back to front. Meshes are built and uploaded once; a frame only sets
-/// uniforms and issues draws.
+/// Draws a world's <see cref="RenderRegistry"/> from its main camera: opaque primitives (the boxes in one
+/// batch), blob shadows on the ground, then transparent primitives back to front. Meshes are built and uploaded
+/// once; a frame only sets uniforms and issues draws.
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
@@ -260,7 +260,7 @@ public sealed unsafe class Renderer : IDisposable
 
     /// <summary>
     /// The lit shapes skip Raylib's mesh call, which switches the program, texture and vertex array on and off
-    /// around every draw: on a software renderer that costs more than the shape. Here they stay bound across a pass.
+    /// around every draw; here they stay bound across a pass, and a draw sets only its own uniforms.
     /// </summary>
     void BeginLit()
     {
