@@ -5,28 +5,40 @@ namespace SideBrawl.Host.Tests;
 
 public class ShapeMeshTests
 {
-    public static TheoryData<string> Shapes => new() { "Box", "Sphere", "Capsule", "Cylinder", "Cone", "Wedge" };
-
-    static MeshBuilder Build(string shape) => shape switch
+    /// <summary>Every shape, the round ones at their finest and coarsest level of detail.</summary>
+    public static TheoryData<string, int> Shapes => new()
     {
-        "Box" => ShapeMeshes.Box(),
-        "Sphere" => ShapeMeshes.Sphere(),
-        "Capsule" => ShapeMeshes.Capsule(2.5f),
-        "Cylinder" => ShapeMeshes.Cylinder(),
-        "Cone" => ShapeMeshes.Cone(),
-        _ => ShapeMeshes.Wedge(),
+        { "Box", 0 }, { "Wedge", 0 },
+        { "Sphere", 0 }, { "Sphere", 4 }, { "Capsule", 0 }, { "Capsule", 4 },
+        { "Cylinder", 0 }, { "Cylinder", 4 }, { "Cone", 0 }, { "Cone", 4 },
     };
+
+    static MeshBuilder Build(string shape, int level)
+    {
+        var (slices, rings) = ShapeMeshes.RoundDetail[level];
+        return shape switch
+        {
+            "Box" => ShapeMeshes.Box(),
+            "Sphere" => ShapeMeshes.Sphere(slices, rings),
+            "Capsule" => ShapeMeshes.Capsule(2.5f, slices, rings),
+            "Cylinder" => ShapeMeshes.Cylinder(slices),
+            "Cone" => ShapeMeshes.Cone(slices),
+            _ => ShapeMeshes.Wedge(),
+        };
+    }
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Every_face_looks_outwards_and_the_shape_is_centred(string shape)
+    public void Every_face_looks_outwards_and_the_shape_is_centred(string shape, int level)
     {
-        var m = Build(shape);
+        var m = Build(shape, level);
         Vector3 min = new(float.MaxValue), max = new(float.MinValue);
         foreach (var p in m.Positions) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
         float height = shape == "Capsule" ? 2.5f : 1f;
-        Assert.Equal(new Vector3(-0.5f, -height / 2, -0.5f), min, new Near());
-        Assert.Equal(new Vector3(0.5f, height / 2, 0.5f), max, new Near());
+        // Six slices put no corner on the x axis: the hexagon's flat sides are at cos 30° of the radius there.
+        float halfX = ShapeMeshes.RoundDetail[level].Slices == 6 && shape is not ("Box" or "Wedge") ? 0.5f * MathF.Cos(MathF.PI / 6) : 0.5f;
+        Assert.Equal(new Vector3(-halfX, -height / 2, -0.5f), min, new Near());
+        Assert.Equal(new Vector3(halfX, height / 2, 0.5f), max, new Near());
 
         // Culling relies on every triangle winding the same way about its outward normal.
         var centroid = shape == "Wedge" ? new Vector3(-1f / 6, -1f / 6, 0) : Vector3.Zero;
@@ -43,7 +55,7 @@ public class ShapeMeshTests
 
     [Theory]
     [InlineData(0)]
-    [InlineData(3)]
+    [InlineData(4)]
     public void The_round_mesh_parts_its_halves_by_texture_v_for_the_capsule_stretch(int level)
     {
         var (slices, rings) = ShapeMeshes.RoundDetail[level];
@@ -64,8 +76,27 @@ public class ShapeMeshTests
     [InlineData(40f, 1)]
     [InlineData(20f, 2)]
     [InlineData(15.9f, 3)]
+    [InlineData(8f, 3)]
+    [InlineData(7.9f, 4)]
+    [InlineData(0f, 4)]
     public void Round_shapes_take_fewer_segments_the_smaller_they_show(float pixels, int level) =>
         Assert.Equal(level, Renderer.RoundLevel(pixels));
+
+    [Fact]
+    public void A_sphere_draws_no_triangle_without_area()
+    {
+        // The capsule's tube has no height in a sphere: its triangles would cost a draw and show nothing.
+        foreach (var (slices, rings) in ShapeMeshes.RoundDetail)
+        {
+            var m = ShapeMeshes.Sphere(slices, rings);
+            var ix = m.Indices;
+            for (int i = 0; i < ix.Count; i += 3)
+            {
+                Vector3 a = m.Positions[ix[i]], b = m.Positions[ix[i + 1]], c = m.Positions[ix[i + 2]];
+                Assert.True(Vector3.Cross(b - a, c - a).LengthSquared() > 1e-10f, $"{slices}×{rings}: triangle {i / 3} is flat");
+            }
+        }
+    }
 
     sealed class Near : IEqualityComparer<Vector3>
     {

@@ -135,17 +135,32 @@ public static class ShapeMeshes
         return m;
     }
 
-    /// <summary>Slices around and rings per half of the round shapes, finest first, by level of detail.</summary>
-    public static readonly (int Slices, int Rings)[] RoundDetail = { (24, 8), (16, 6), (12, 4), (8, 3) };
+    /// <summary>
+    /// Slices around and rings per half of the round shapes, finest first, by level of detail. The rings step as
+    /// far as the slices do (a half sphere spans a quarter turn, a slice a fraction of a whole one), so neither
+    /// way of the outline shows more facets than the other. Cylinders and cones take the slices.
+    /// </summary>
+    public static readonly (int Slices, int Rings)[] RoundDetail = { (24, 6), (16, 4), (12, 3), (8, 2), (6, 2) };
 
-    /// <summary>Diameter 1, height 1 (scaled per axis into ellipsoids).</summary>
-    public static MeshBuilder Sphere(int slices = Slices, int rings = 8) => Capsule(1f, slices, rings);
+    /// <summary>Diameter 1, height 1 (scaled per axis into ellipsoids): pole to pole, one ring at the equator.</summary>
+    public static MeshBuilder Sphere(int slices = Slices, int rings = 6)
+    {
+        Span<(float, float, Vector2)> profile = stackalloc (float, float, Vector2)[2 * rings + 1];
+        for (int i = 0; i <= 2 * rings; i++)
+        {
+            float a = -MathF.PI / 2 + i * (MathF.PI / 2) / rings;
+            profile[i] = (0.5f * MathF.Cos(a), 0.5f * MathF.Sin(a), new Vector2(MathF.Cos(a), MathF.Sin(a)));
+        }
+        var m = new MeshBuilder();
+        m.Lathe(profile, slices);
+        return m;
+    }
 
     /// <summary>
     /// Diameter 1 and total height <paramref name="height"/> (at least 1): two half spheres and the tube between.
     /// The lower half's texture v stays below 0.5 and the upper half's above, so the lit shader can part them.
     /// </summary>
-    public static MeshBuilder Capsule(float height, int slices = Slices, int rings = 8)
+    public static MeshBuilder Capsule(float height, int slices = Slices, int rings = 6)
     {
         height = MathF.Max(1f, height);
         float half = height / 2 - 0.5f;
@@ -165,22 +180,22 @@ public static class ShapeMeshes
         return m;
     }
 
-    public static MeshBuilder Cylinder()
+    public static MeshBuilder Cylinder(int slices = Slices)
     {
         var m = new MeshBuilder();
-        m.Lathe(stackalloc (float, float, Vector2)[] { (0.5f, -0.5f, Vector2.UnitX), (0.5f, 0.5f, Vector2.UnitX) }, Slices);
-        m.Disc(0.5f, 0.5f, 1, Slices);
-        m.Disc(0.5f, -0.5f, -1, Slices);
+        m.Lathe(stackalloc (float, float, Vector2)[] { (0.5f, -0.5f, Vector2.UnitX), (0.5f, 0.5f, Vector2.UnitX) }, slices);
+        m.Disc(0.5f, 0.5f, 1, slices);
+        m.Disc(0.5f, -0.5f, -1, slices);
         return m;
     }
 
-    public static MeshBuilder Cone()
+    public static MeshBuilder Cone(int slices = Slices)
     {
         var m = new MeshBuilder();
         // The side's normal leans up by the slope: radius 0.5 over height 1.
         var n = Vector2.Normalize(new Vector2(1f, 0.5f));
-        m.Lathe(stackalloc (float, float, Vector2)[] { (0.5f, -0.5f, n), (0f, 0.5f, n) }, Slices);
-        m.Disc(0.5f, -0.5f, -1, Slices);
+        m.Lathe(stackalloc (float, float, Vector2)[] { (0.5f, -0.5f, n), (0f, 0.5f, n) }, slices);
+        m.Disc(0.5f, -0.5f, -1, slices);
         return m;
     }
 

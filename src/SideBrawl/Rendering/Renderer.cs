@@ -9,22 +9,34 @@ using RlColor = Raylib_cs.Color;
 namespace SideBrawl.Host.Rendering;
 
 /// <summary>
-/// Draws a world's <see cref="RenderRegistry"/> from its main camera: opaque primitives, blob shadows on the
-/// ground, then transparent primitives back to front. Meshes are built and uploaded once; a frame only sets
-/// uniforms and issues draws.
+/// Draws a world's <see cref="RenderRegistry"/> from its main camera: opaque primitives (the boxes in one
+/// batch), blob shadows on the ground, then transparent primitives back to front. Meshes are built and uploaded
+/// once; a frame only sets uniforms and issues draws.
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
     static readonly Color DefaultBackground = new(0.16f, 0.18f, 0.24f);
 
-    readonly Mesh box, cylinder, cone, wedge, decal;
-    /// <summary>Spheres and capsules, finest first: one sphere mesh per level, stretched into capsules by the shader.</summary>
-    readonly Mesh[] round;
+    readonly Mesh box, wedge, decal;
+    /// <summary>
+    /// The round shapes, finest first, one mesh per level of detail. Capsules are the capsule mesh stretched by the
+    /// shader; spheres have their own, without the tube between the halves that a sphere would draw flat.
+    /// </summary>
+    readonly Mesh[] spheres, capsules, cylinders, cones;
     readonly Shader lit;
-    Material litMaterial, shadowMaterial, ringMaterial;
+    Material shadowMaterial, ringMaterial;
     readonly Texture2D shadowTexture, ringTexture;
     readonly ParticleRenderer particles = new();
-    readonly int locLightDir, locLightColor, locAmbient, locFogColor, locFogRange, locViewPos, locUnlit, locStretch;
+    readonly int[] litFrameLocs;
+    readonly int locUnlit, locStretch;
+    readonly int locMvp, locModel, locNormal, locDiffuse;
+    readonly Shader batch;
+    readonly int[] batchFrameLocs;
+    readonly int locBatchViewProjection;
+    readonly BoxBatch boxes;
+    // The frame's view and projection, and the vertex array bound for the lit pass (0: none yet).
+    Matrix4x4 viewProjection;
+    uint boundVao;
     Transparent[] transparent = new Transparent[64];
     int transparentCount;
     float currentUnlit = -1, currentStretch = -1;
@@ -35,23 +47,26 @@ public sealed unsafe class Renderer : IDisposable
     public Renderer()
     {
         box = ShapeMeshes.Box().Upload();
-        round = Array.ConvertAll(ShapeMeshes.RoundDetail, d => ShapeMeshes.Sphere(d.Slices, d.Rings).Upload());
-        cylinder = ShapeMeshes.Cylinder().Upload();
-        cone = ShapeMeshes.Cone().Upload();
+        var detail = ShapeMeshes.RoundDetail;
+        spheres = Array.ConvertAll(detail, d => ShapeMeshes.Sphere(d.Slices, d.Rings).Upload());
+        capsules = Array.ConvertAll(detail, d => ShapeMeshes.Capsule(1f, d.Slices, d.Rings).Upload());
+        cylinders = Array.ConvertAll(detail, d => ShapeMeshes.Cylinder(d.Slices).Upload());
+        cones = Array.ConvertAll(detail, d => ShapeMeshes.Cone(d.Slices).Upload());
         wedge = ShapeMeshes.Wedge().Upload();
         decal = ShapeMeshes.Decal().Upload();
 
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        locLightDir = Raylib.GetShaderLocation(lit, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(lit, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(lit, "ambientColor");
-        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(lit, "fogRange");
-        locViewPos = Raylib.GetShaderLocation(lit, "viewPos");
+        litFrameLocs = FrameLocations(lit);
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
         locStretch = Raylib.GetShaderLocation(lit, "stretch");
-        litMaterial = Raylib.LoadMaterialDefault();
-        litMaterial.Shader = lit;
+        batch = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BatchFragment);
+        batchFrameLocs = FrameLocations(batch);
+        locBatchViewProjection = Raylib.GetShaderLocation(batch, "viewProjection");
+        boxes = new BoxBatch(box);
+        locMvp = lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        locModel = lit.Locs[(int)ShaderLocationIndex.MatrixModel];
+        locNormal = lit.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        locDiffuse = lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
 
         shadowTexture = MakeDecalTexture(64, static r => (1f - r * r) * (1f - r * r));
         shadowMaterial = Raylib.LoadMaterialDefault();
@@ -67,10 +82,11 @@ public sealed unsafe class Renderer : IDisposable
     public int DrawnTriangles { get; private set; }
 
     /// <summary>
-    /// The round mesh for a shape this many pixels across: the finest from 96 px, then 40 and 16 px. Each keeps
-    /// the facets of the outline to a few pixels, so a part looks as round as before at the size it is drawn.
+    /// The level of detail for a round shape this many pixels across: the finest from 96 px, then 40, 16 and 8 px.
+    /// Each keeps the outline within about half a pixel of the true curve at the sizes it is drawn at.
     /// </summary>
-    public static int RoundLevel(float pixelsAcross) => pixelsAcross >= 96f ? 0 : pixelsAcross >= 40f ? 1 : pixelsAcross >= 16f ? 2 : 3;
+    public static int RoundLevel(float pixelsAcross) =>
+        pixelsAcross >= 96f ? 0 : pixelsAcross >= 40f ? 1 : pixelsAcross >= 16f ? 2 : pixelsAcross >= 8f ? 3 : 4;
 
     readonly FrustumCuller culler = new();
     /// <summary>Hook for extra 3D drawing inside the camera (physics wireframes).</summary>
@@ -124,7 +140,8 @@ public sealed unsafe class Renderer : IDisposable
         var projection = GlProjection(camera, aspect);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(camera.ViewMatrix));
-        culler.Set(camera.ViewMatrix * projection);
+        viewProjection = camera.ViewMatrix * projection;
+        culler.Set(viewProjection);
         pixelsPerUnit = projection.M22 * h * 0.5f;
         viewPosition = view.Position;
         viewForward = camera.Transform.Forward;
@@ -132,7 +149,11 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         SetFrameUniforms(registry, look, view.Position);
+        BeginLit();
         DrawOpaque(registry, view.Position);
+        EndLit();
+        DrawnTriangles += boxes.Draw(batch);
+        DrawnPrimitives += boxes.Count;
 
         Rlgl.DisableDepthMask();
         DrawShadows(registry);
@@ -155,19 +176,32 @@ public sealed unsafe class Renderer : IDisposable
         var ambient = sun is null ? new Vector3(0.3f) : Linear(sun.ambientColor);
         var fog = look?.fogColor ?? DefaultBackground;
         var fogRange = look is null ? new Vector2(1e6f, 2e6f) : new Vector2(look.fogStart, look.fogEnd);
-        Raylib.SetShaderValue(lit, locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locAmbient, ambient, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogColor, new Vector3(fog.r, fog.g, fog.b), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(lit, locFogRange, fogRange, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(lit, locViewPos, viewPos, ShaderUniformDataType.Vec3);
+        var fogColor = new Vector3(fog.r, fog.g, fog.b);
+        SetFrame(lit, litFrameLocs, dir, lightColor, ambient, fogColor, fogRange, viewPos);
+        SetFrame(batch, batchFrameLocs, dir, lightColor, ambient, fogColor, fogRange, viewPos);
+        Raylib.SetShaderValueMatrix(batch, locBatchViewProjection, Matrix4x4.Transpose(viewProjection));
         currentUnlit = -1;
         currentStretch = -1;
+    }
+
+    /// <summary>Where a lit shader takes the sun, the ambient, the fog and the eye.</summary>
+    static int[] FrameLocations(Shader shader) => Array.ConvertAll(
+        new[] { "lightDir", "lightColor", "ambientColor", "fogColor", "fogRange", "viewPos" }, name => Raylib.GetShaderLocation(shader, name));
+
+    static void SetFrame(Shader shader, int[] locs, Vector3 dir, Vector3 lightColor, Vector3 ambient, Vector3 fogColor, Vector2 fogRange, Vector3 viewPos)
+    {
+        Raylib.SetShaderValue(shader, locs[0], dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs[1], lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs[2], ambient, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs[3], fogColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locs[4], fogRange, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, locs[5], viewPos, ShaderUniformDataType.Vec3);
     }
 
     void DrawOpaque(RenderRegistry registry, Vector3 viewPos)
     {
         transparentCount = 0;
+        boxes.Clear();
         var list = registry.Primitives;
         for (int i = 0; i < list.Count; i++)
         {
@@ -180,7 +214,8 @@ public sealed unsafe class Renderer : IDisposable
                 transparent[transparentCount++] = new Transparent(p, Vector3.DistanceSquared(p.Transform.Position, viewPos));
                 continue;
             }
-            Draw(p);
+            if (p.shape == PrimitiveShape.Box) AddBox(p);
+            else Draw(p);
         }
     }
 
@@ -199,6 +234,7 @@ public sealed unsafe class Renderer : IDisposable
     void DrawTransparent()
     {
         if (transparentCount == 0) return;
+        BeginLit();
         // Insertion sort: few items, and no comparison delegate to allocate as Array.Sort would.
         for (int i = 1; i < transparentCount; i++)
         {
@@ -208,7 +244,36 @@ public sealed unsafe class Renderer : IDisposable
             transparent[j + 1] = item;
         }
         for (int i = 0; i < transparentCount; i++) Draw(transparent[i].Primitive);
+        EndLit();
         Array.Clear(transparent, 0, transparentCount);   // do not keep destroyed primitives alive
+    }
+
+    void AddBox(Primitive p)
+    {
+        var model = Matrix4x4.CreateScale(p.size) * p.Transform.LocalToWorld;
+        float unlit = p.unlit ? 1f : 0f;
+        var color = p.color;
+        p.tint?.Shade(ref color, ref unlit);
+        var rl = ToRl(color);
+        boxes.Add(model, new Vector4(rl.R / 255f, rl.G / 255f, rl.B / 255f, unlit));
+    }
+
+    /// <summary>
+    /// The lit shapes skip Raylib's mesh call, which switches the program, texture and vertex array on and off
+    /// around every draw; here they stay bound across a pass, and a draw sets only its own uniforms.
+    /// </summary>
+    void BeginLit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(lit.Id);
+        boundVao = 0;
+    }
+
+    void EndLit()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        boundVao = 0;
     }
 
     void Draw(Primitive p)
@@ -229,9 +294,21 @@ public sealed unsafe class Renderer : IDisposable
             Raylib.SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Float);
             currentUnlit = unlit;
         }
-        litMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(color);
-        // Raylib keeps matrices in column-vector order; System.Numerics in row-vector order.
-        Raylib.DrawMesh(mesh, litMaterial, Matrix4x4.Transpose(model));
+        var rl = ToRl(color);
+        var diffuse = new Vector4(rl.R, rl.G, rl.B, rl.A) / 255f;
+        Rlgl.SetUniform(locDiffuse, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
+        // Raylib keeps matrices in column-vector order; System.Numerics in row-vector order. The normal
+        // matrix is the inverse transpose of the model in column order, so the plain inverse in ours.
+        Rlgl.SetUniformMatrix(locModel, Matrix4x4.Transpose(model));
+        Matrix4x4.Invert(model, out var inverse);
+        Rlgl.SetUniformMatrix(locNormal, inverse);
+        Rlgl.SetUniformMatrix(locMvp, Matrix4x4.Transpose(model * viewProjection));
+        if (mesh.VaoId != boundVao)
+        {
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            boundVao = mesh.VaoId;
+        }
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         DrawnPrimitives++;
         DrawnTriangles += mesh.TriangleCount;
     }
@@ -247,22 +324,23 @@ public sealed unsafe class Renderer : IDisposable
         {
             case PrimitiveShape.Box: return (box, s, 0f);
             case PrimitiveShape.Wedge: return (wedge, s, 0f);
-            case PrimitiveShape.Sphere: return (RoundMesh(s.X, world), new Vector3(s.X, s.Y, s.X), 0f);
-            case PrimitiveShape.Cylinder: return (cylinder, new Vector3(s.X, s.Y, s.X), 0f);
-            case PrimitiveShape.Cone: return (cone, new Vector3(s.X, s.Y, s.X), 0f);
+            case PrimitiveShape.Sphere: return (spheres[Level(s.X, world)], new Vector3(s.X, s.Y, s.X), 0f);
+            case PrimitiveShape.Cylinder: return (cylinders[Level(s.X, world)], new Vector3(s.X, s.Y, s.X), 0f);
+            case PrimitiveShape.Cone: return (cones[Level(s.X, world)], new Vector3(s.X, s.Y, s.X), 0f);
             default:
                 float d = MathF.Max(s.X, 1e-4f);
-                var mesh = RoundMesh(d, world);
+                int level = Level(d, world);
                 // Shorter than wide: a squashed sphere, as an ellipsoid.
-                return s.Y <= d ? (mesh, new Vector3(d, s.Y, d), 0f) : (mesh, new Vector3(d), (s.Y / d - 1f) * 0.5f);
+                return s.Y <= d ? (spheres[level], new Vector3(d, s.Y, d), 0f) : (capsules[level], new Vector3(d), (s.Y / d - 1f) * 0.5f);
         }
     }
 
-    Mesh RoundMesh(float diameter, in Matrix4x4 world)
+    /// <summary>The level of detail for a round cross-section this wide, by how wide it shows on screen.</summary>
+    int Level(float diameter, in Matrix4x4 world)
     {
         float scale = MathF.Max(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length());
         float depth = MathF.Max(Vector3.Dot(world.Translation - viewPosition, viewForward), 0.05f);
-        return round[RoundLevel(diameter * scale * pixelsPerUnit / depth)];
+        return RoundLevel(diameter * scale * pixelsPerUnit / depth);
     }
 
     void DrawShadows(RenderRegistry registry)
@@ -330,11 +408,14 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in new[] { box, cylinder, cone, wedge, decal }) Raylib.UnloadMesh(m);
-        foreach (var m in round) Raylib.UnloadMesh(m);
+        foreach (var m in new[] { box, wedge, decal }) Raylib.UnloadMesh(m);
+        foreach (var set in new[] { spheres, capsules, cylinders, cones })
+            foreach (var m in set) Raylib.UnloadMesh(m);
         Raylib.UnloadTexture(shadowTexture);
         Raylib.UnloadTexture(ringTexture);
         particles.Dispose();
+        boxes.Dispose();
         Raylib.UnloadShader(lit);
+        Raylib.UnloadShader(batch);
     }
 }

@@ -1,6 +1,6 @@
 namespace SideBrawl.Host.Rendering;
 
-/// <summary>Our one lit shader: per-pixel Lambert from the sun, a sky-tinted ambient, distance fog.</summary>
+/// <summary>Our lit shaders: per-pixel Lambert from the sun, a sky-tinted ambient, distance fog; one shape at a time, or boxes in a batch.</summary>
 public static class Shaders
 {
     public const string LitVertex = """
@@ -25,22 +25,51 @@ public static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Boxes, drawn many at a time: each copy brings its model matrix (rows of the row-vector matrix, the columns
+    /// here), its normal matrix and its colour, whose alpha carries "unlit" (every batched box is opaque).
+    /// </summary>
+    public const string BatchVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        layout(location = 8) in vec4 instanceModel0;
+        layout(location = 9) in vec4 instanceModel1;
+        layout(location = 10) in vec4 instanceModel2;
+        layout(location = 11) in vec4 instanceModel3;
+        layout(location = 12) in vec4 instanceNormal0;
+        layout(location = 13) in vec4 instanceNormal1;
+        layout(location = 14) in vec4 instanceNormal2;
+        layout(location = 15) in vec4 instanceColor;
+        uniform mat4 viewProjection;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        flat out vec4 color;
+        void main()
+        {
+            mat4 model = mat4(instanceModel0, instanceModel1, instanceModel2, instanceModel3);
+            mat3 normalMatrix = mat3(instanceNormal0.xyz, instanceNormal1.xyz, instanceNormal2.xyz);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            worldPos = world.xyz;
+            worldNormal = normalize(normalMatrix * vertexNormal);
+            color = instanceColor;
+            gl_Position = viewProjection * world;
+        }
+        """;
+
     // Colours are authored as display values; lighting is done in linear light and encoded back.
     // lightColor and ambientColor come in linear already, intensity applied.
-    public const string LitFragment = """
-        #version 330
+    const string FragmentLighting = """
         in vec3 worldPos;
         in vec3 worldNormal;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform vec3 viewPos;
-        uniform float unlit;
         out vec4 finalColor;
-        void main()
+        vec4 shade(vec4 colDiffuse, float unlit)
         {
             vec3 n = normalize(worldNormal);
             vec3 albedo = pow(colDiffuse.rgb, vec3(2.2));
@@ -50,7 +79,18 @@ public static class Shaders
             vec3 c = mix(lit, colDiffuse.rgb, unlit);
             float d = length(worldPos - viewPos);
             float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(c, fogColor, f), colDiffuse.a);
+            return vec4(mix(c, fogColor, f), colDiffuse.a);
         }
+        """;
+
+    public const string LitFragment = "#version 330\n" + FragmentLighting + "\n" + """
+        uniform vec4 colDiffuse;
+        uniform float unlit;
+        void main() { finalColor = shade(colDiffuse, unlit); }
+        """;
+
+    public const string BatchFragment = "#version 330\n" + FragmentLighting + "\n" + """
+        flat in vec4 color;
+        void main() { finalColor = shade(vec4(color.rgb, 1.0), color.a); }
         """;
 }
