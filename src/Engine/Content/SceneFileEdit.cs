@@ -11,27 +11,53 @@ namespace SideBrawl.Engine.Content;
 public static class SceneFileEdit
 {
     /// <summary>
-    /// Loads a scene's text into <paramref name="world"/> as a scene of its own, made active: the live roots in
-    /// the file's order, creation hooks run. For tools that edit the text they were given, not the file on disk.
+    /// Where each object of a loaded scene stood in its file: its index among the roots or its parent's children
+    /// as it was made, before any creation hook could move, remove or add an object (a manager that leaves for
+    /// the kept scene, a duplicate that destroys itself), so an entry is found by where it was written.
     /// </summary>
-    public static Scene Load(World world, ContentLibrary library, string text, string file, string sceneName)
+    public sealed class Places
+    {
+        readonly Dictionary<SceneObject, int> index = new(ReferenceEqualityComparer.Instance);
+
+        internal Places(IReadOnlyList<SceneObject> roots)
+        {
+            for (int i = 0; i < roots.Count; i++) Note(roots[i], i);
+        }
+
+        void Note(SceneObject obj, int at)
+        {
+            index[obj] = at;
+            var t = obj.Transform;
+            for (int i = 0; i < t.ChildCount; i++) Note(t.GetChild(i).Owner, i);
+        }
+
+        internal bool TryGet(SceneObject obj, out int at) => index.TryGetValue(obj, out at);
+    }
+
+    /// <summary>
+    /// Loads a scene's text into <paramref name="world"/> as a scene of its own, made active, creation hooks run,
+    /// and tells where each object stood in the text. For tools that edit the text they were given, not the file
+    /// on disk.
+    /// </summary>
+    public static (Scene Scene, Places Places) Load(World world, ContentLibrary library, string text, string file, string sceneName)
     {
         var prototypes = library.ReadScene(text, file);
         library.CopyLayersTo(world);
         var scene = world.CreateScene(sceneName);
         world.SetActiveScene(scene);
         world.BeginCreationBatch();
-        try { ObjectCloner.CloneAll(prototypes, world, scene); }
+        Places places;
+        try { places = new Places(ObjectCloner.CloneAll(prototypes, world, scene)); }
         finally { world.EndCreationBatch(); }
-        return scene;
+        return (scene, places);
     }
 
     /// <summary>
-    /// The scene text with the entries of <paramref name="changed"/> rewritten. <paramref name="roots"/> are the
-    /// scene's roots as loaded from <paramref name="text"/> (live copies or prototypes), in the file's order.
-    /// An object inside another changed one is written with it. Comments inside a rewritten entry are lost.
+    /// The scene text with the entries of <paramref name="changed"/> rewritten, found by <paramref name="places"/>,
+    /// which <see cref="Load"/> gave for the same text. An object inside another changed one is written with it.
+    /// Comments inside a rewritten entry are lost.
     /// </summary>
-    public static string Rewrite(ContentLibrary library, string text, string file, IReadOnlyList<SceneObject> roots, IEnumerable<SceneObject> changed)
+    public static string Rewrite(ContentLibrary library, string text, string file, Places places, IReadOnlyList<SceneObject> roots, IEnumerable<SceneObject> changed)
     {
         var document = ContentReader.Parse(text, file) as YamlMappingNode
             ?? throw new ContentException("expected a scene {roots: [...]}", file, 1);
@@ -42,7 +68,7 @@ public static class SceneFileEdit
         foreach (var obj in set)
         {
             if (HasChangedAncestor(obj, set)) continue;
-            var node = NodeOf(obj, roots, rootList, file);
+            var node = NodeOf(obj, places, rootList, file);
             int start = (int)node.Start.Index;
             int end = ContentEnd(node, text);
             int column = start - (text.LastIndexOf('\n', Math.Max(0, start - 1)) + 1);
@@ -69,15 +95,14 @@ public static class SceneFileEdit
         return false;
     }
 
-    /// <summary>The file's node for a loaded object: the same indices among roots and children all the way down.</summary>
-    static YamlMappingNode NodeOf(SceneObject obj, IReadOnlyList<SceneObject> roots, YamlSequenceNode rootList, string file)
+    /// <summary>The file's node for a loaded object: the indices it and its parents were made at, all the way down.</summary>
+    static YamlMappingNode NodeOf(SceneObject obj, Places places, YamlSequenceNode rootList, string file)
     {
         var chain = new List<SceneObject>();
         for (var t = obj.Transform; t is not null; t = t.Parent) chain.Add(t.Owner);
         chain.Reverse();
 
-        int rootIndex = IndexOf(roots, chain[0]);
-        if (rootIndex < 0 || rootIndex >= rootList.Children.Count)
+        if (!places.TryGet(chain[0], out int rootIndex) || chain[0].Transform.Parent is not null || rootIndex >= rootList.Children.Count)
             throw new ContentException($"'{chain[0].Name}' is not one of the scene's roots in the file", file);
         var node = rootList.Children[rootIndex];
         for (int i = 1; i < chain.Count; i++)
@@ -85,19 +110,11 @@ public static class SceneFileEdit
             var parent = (YamlMappingNode)node;
             if (Value(parent, "template") is not null)
                 throw new ContentException($"'{obj.Name}' lies inside a copy of a template ('{chain[i - 1].Name}'): only objects written out in the scene file can be rewritten", file, (int)parent.Start.Line);
-            var index = chain[i].Transform.SiblingIndex;
-            if (Value(parent, "children") is not YamlSequenceNode children || index >= children.Children.Count)
+            if (!places.TryGet(chain[i], out int index) || Value(parent, "children") is not YamlSequenceNode children || index >= children.Children.Count)
                 throw new ContentException($"'{chain[i].Name}' was not loaded from this file (made after loading?)", file, (int)parent.Start.Line);
             node = children.Children[index];
         }
         return node as YamlMappingNode ?? throw new ContentException($"'{obj.Name}' is not written as an object", file, (int)node.Start.Line);
-    }
-
-    static int IndexOf(IReadOnlyList<SceneObject> list, SceneObject obj)
-    {
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] == obj) return i;
-        return -1;
     }
 
     static YamlNode? Value(YamlMappingNode map, string key)

@@ -189,6 +189,16 @@ public sealed class DressingTests
     }
 
     [Fact]
+    public void Dress_finds_its_entries_where_they_were_written_when_a_root_before_them_leaves_on_loading()
+    {
+        // The data manager moves to the kept scene as it is made, so the street is the scene's first root, not its second.
+        var withManager = Fixture.Replace("roots:\n", "roots:\n  - { template: managers/data }\n");
+        var dressed = SceneDresser.Dress(TestWorld.Content, withManager, "scenes/Fixture.yaml", 3).Text;
+        Assert.Equal(SceneDresser.Dress(TestWorld.Content, Fixture, "scenes/Fixture.yaml", 3).Text,
+            dressed.Replace("  - { template: managers/data }\n", ""));
+    }
+
+    [Fact]
     public void Dress_reads_back_what_it_wrote()
     {
         var text = SceneDresser.Dress(TestWorld.Content, Fixture, "scenes/Fixture.yaml", 5).Text;

@@ -23,7 +23,7 @@ public static class SceneDresser
         var original = text;
         text = WithoutLines(text, GeneratedLines(content, text, file));
         using var world = WorldBuilder.Create(new LaunchOptions { Seed = seed, Headless = true }, content: content);
-        var scene = SceneFileEdit.Load(world, content, text, file, Path.GetFileNameWithoutExtension(file));
+        var (scene, places) = SceneFileEdit.Load(world, content, text, file, Path.GetFileNameWithoutExtension(file));
 
         var found = new List<Component>();
         foreach (var root in scene.Roots) root.GetAllInChildren(found, includeInactive: true);
@@ -59,7 +59,7 @@ public static class SceneDresser
             changed.Add(c.Owner);
         }
 
-        var dressed = changed.Count == 0 ? original : SceneFileEdit.Rewrite(content, text, file, scene.Roots, changed);
+        var dressed = changed.Count == 0 ? original : SceneFileEdit.Rewrite(content, text, file, places, scene.Roots, changed);
         content.ReadScene(dressed, file);   // what is saved must load: a fault shows here, not in the next run
         return new Result(dressed, generators, tiles, junk, setters);
     }
