@@ -127,7 +127,7 @@ public sealed class Area : Behaviour
     }
 
     /// <summary>
-    /// A spot <paramref name="gap"/> past the edge of the picture the camera comes to frame on this area, on
+    /// A spot <paramref name="gap"/> past the edge of the picture the camera frames now and comes to frame on this area, on
     /// the same line as <paramref name="nearSpot"/>, so the enemy walks in from off screen; none where the
     /// street does not go on that far (a stage limit, no road, something standing there) or a trap or a
     /// breakable lies across the walk in (enemies stop short of those and the area would never clear).
@@ -136,9 +136,11 @@ public sealed class Area : Behaviour
     {
         if (!TICam.instance.Alive() || World.GetSystem<PhysicsSystem>() is not { } physics) return null;
         var cam = TICam.instance!;
-        float centre = cam.RestFor(Transform.Position).X - cam.offset.X;
+        // The first wave comes while the rig still glides from the hero to the area: off both pictures, it
+        // is off every one between.
+        float rest = cam.RestFor(Transform.Position).X - cam.offset.X, now = cam.Transform.Position.X - cam.offset.X;
         float half = cam.HalfViewAt(nearSpot);
-        float x = left ? centre - half - gap : centre + half + gap;
+        float x = left ? MathF.Min(rest, now) - half - gap : MathF.Max(rest, now) + half + gap;
         if (left ? x >= nearSpot.X : x <= nearSpot.X) return null;   // the near spot is off the picture already
         if (x - gap < cam.leftLimit || x + gap > cam.rightLimit) return null;
         var at = nearSpot with { X = x };

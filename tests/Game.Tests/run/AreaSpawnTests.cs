@@ -47,12 +47,11 @@ public class AreaSpawnTests
             area.bottom!.Position = area.bottom.Position with { Z = 0f };
             world.Instantiate(TestWorld.Content.LoadTemplate("props/crate"), new Vector3(rightWall + 2.6f, 0f, 0f), Quaternion.Identity);
         }
-        area.init();
-        area.genEnemy();   // the first wave: a brawler from each side
-
         rig.curState = TICam.State.Stop;
         rig.setPos(area.Transform.Position with { Z = 0f });
         rig.OnAfterFrame();   // framed as it comes to rest on the area, limits and all
+        area.init();
+        area.genEnemy();   // a wave: a brawler from each side
         var camera = world.GetSystem<RenderRegistry>()!.MainCamera!;
 
         var enemies = world.FindAll<Enemy>().FindAll(e => e.myArea == area);
