@@ -152,6 +152,7 @@ public sealed class Area : Behaviour
         if (physics.Raycast(at + up, path / length, length, trapMask)) return null;
         return at;
     }
+
     public void enemyDead(int count) => enemyCount = Math.Max(0, enemyCount - count);
 
     IEnumerator OnWaitNextGen()

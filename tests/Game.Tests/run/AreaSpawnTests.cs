@@ -25,15 +25,7 @@ public class AreaSpawnTests
         using var world = WorldBuilder.Create(new LaunchOptions { Seed = 7, Scene = "Sandbox", Headless = true }, content: TestWorld.Content);
         world.LoadSceneNow("Sandbox");
         world.StepFrame();
-        // A bare street: no areas, fighters or breakables of the sandbox's own.
-        var found = new List<SceneObject>();
-        foreach (var root in world.MainScene.Roots)
-        {
-            foreach (var a in root.GetAllInChildren<Area>()) found.Add(a.Owner);
-            foreach (var e in root.GetAllInChildren<Enemy>()) found.Add(e.Owner);
-            foreach (var p in root.GetAllInChildren<FieldObj>()) found.Add(p.Owner);
-        }
-        foreach (var obj in found) if (obj.Alive()) world.DestroyNow(obj);
+        TestWorld.ClearStreet(world);   // a bare street: no areas, fighters or breakables of the sandbox's own
 
         var rig = TICam.instance!;
         var area = world.Instantiate(TestWorld.Content.LoadTemplate("areas/street_gang"), Vector3.Zero, Quaternion.Identity).Get<Area>()!;
