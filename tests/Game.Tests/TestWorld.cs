@@ -79,6 +79,19 @@ sealed class TestWorld : IDisposable
 
     public static TestWorld Headless(int seed = 1) => new(seed);
 
+    /// <summary>Takes the areas, enemies and breakables off a loaded street, for a test that places its own.</summary>
+    public static void ClearStreet(World world)
+    {
+        var found = new List<SceneObject>();
+        foreach (var root in world.MainScene.Roots)
+        {
+            foreach (var area in root.GetAllInChildren<Area>()) found.Add(area.Owner);
+            foreach (var enemy in root.GetAllInChildren<Enemy>()) found.Add(enemy.Owner);
+            foreach (var prop in root.GetAllInChildren<FieldObj>()) found.Add(prop.Owner);
+        }
+        foreach (var obj in found) if (obj.Alive()) world.DestroyNow(obj);
+    }
+
     public void StepFrames(int count) => World.StepFrames(count);
 
     /// <summary>A copy of a content template, as the game makes one.</summary>

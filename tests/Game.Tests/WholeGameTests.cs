@@ -81,14 +81,7 @@ public class WholeGameTests
         {
             var hero = Player.instance;
             if (crate is not null || !hero.Alive() || hero!.curState != Character.State.Normal) return;
-            var found = new List<SceneObject>();
-            foreach (var root in w.MainScene.Roots)
-            {
-                foreach (var area in root.GetAllInChildren<Area>()) found.Add(area.Owner);
-                foreach (var enemy in root.GetAllInChildren<Enemy>()) found.Add(enemy.Owner);
-                foreach (var prop in root.GetAllInChildren<FieldObj>()) found.Add(prop.Owner);
-            }
-            foreach (var obj in found) if (obj.Alive()) w.DestroyNow(obj);
+            TestWorld.ClearStreet(w);
             var at = hero.Transform.Position with { X = hero.Transform.Position.X + 1.4f, Y = 0f, Z = -3f };
             hero.Transform.Position = hero.Transform.Position with { Z = 0f };
             crate = w.Instantiate(TestWorld.Content.LoadTemplate("props/crate"), at, System.Numerics.Quaternion.Identity).Get<FieldObj>();

@@ -108,7 +108,7 @@ public sealed class TICam : Behaviour
                 t.Position = moved;
                 // Arrival is judged against where the limits let the rig stand: a goal near a stage's end
                 // is reached at the limit instead of being chased for ever.
-                if (Vector3.Distance(Limit(moved), Limit(Floor(goal))) < Arrived) curState = State.Stop;
+                if (Vector3.Distance(Limit(moved), RestFor(goalPos)) < Arrived) curState = State.Stop;
                 break;
             }
             case State.Event when eventCam.Alive():
@@ -135,14 +135,20 @@ public sealed class TICam : Behaviour
     /// offset): the stage limits keep the rig this far inside, so the picture ends at a limit, whatever the lens
     /// and the window's shape.
     /// </summary>
-    public float HalfView()
+    public float HalfView() => HalfViewAt(Transform.Position - offset);
+
+    /// <summary>Half the width of street the main camera shows at the depth of <paramref name="point"/>: wider further back.</summary>
+    public float HalfViewAt(Vector3 point)
     {
         if (!lens.Alive() || lens!.Owner != mainCam) lens = mainCam.Alive() ? mainCam!.Get<Camera>() : null;
         if (lens is null) return DefaultHalfView;
         var eye = lens.Transform;
-        float depth = Vector3.Dot(eye.Forward, Transform.Position - offset - eye.Position);
+        float depth = Vector3.Dot(eye.Forward, point - eye.Position);
         return depth > 0f ? lens.HalfWidthAt(depth) : DefaultHalfView;
     }
+
+    /// <summary>Where the rig comes to rest for a goal of <see cref="MoveTo"/>, the stage limits applied.</summary>
+    public Vector3 RestFor(Vector3 goal) => Limit(Floor(goal + offset));
 
     Vector3 Limit(Vector3 p)
     {

@@ -45,6 +45,10 @@ public sealed class Area : Behaviour
     public UnlockEvent? unlockEvent;
 
     const float SpawnGapMin = 1f, SpawnGapMax = 2f, WalkIn = 3f, NextWaveDelay = 0.5f, ClearDelay = 1f;
+    const float ProbeUp = 0.3f, SpotRadius = 0.5f;
+
+    int groundMask, trapMask, blockMask;
+    readonly List<Collider> overlaps = new();
 
     public override void OnFirstFrame()
     {
@@ -56,6 +60,10 @@ public sealed class Area : Behaviour
         // A run that clears nothing still reports its count.
         if (!World.Report.TryGet("areasCleared", out _)) World.Report.Set("areasCleared", 0);
         eventStart = Get<BoxCollider>();
+        var layers = World.Layers;
+        groundMask = layers.Mask("Ground");
+        trapMask = layers.Mask("Trap", "FieldObj");
+        blockMask = layers.Mask("Trap", "FieldObj", "Prop", "DeadZone", "Wall");
         enemyCount = startEnemy.Length;
         var hero = Player.instance.Alive() ? Player.instance!.Owner : null;
         foreach (var obj in startEnemy)
@@ -105,15 +113,44 @@ public sealed class Area : Behaviour
         var wall = walls[left ? 0 : 1];
         float r = Random.Range(SpawnGapMin, SpawnGapMax);
         var w = wall.Transform.Position;
-        float x = left ? w.X - r : w.X + r;
         float z = Random.Range(bottom?.Position.Z ?? 0f, top?.Position.Z ?? 0f);
-        var copy = World.Instantiate(info.obj!, new Vector3(x, w.Y, z), Quaternion.Identity);
+        var nearSpot = new Vector3(left ? w.X - r : w.X + r, w.Y, z);
+        var goal = new Vector3(left ? nearSpot.X + WalkIn : nearSpot.X - WalkIn, w.Y, z);
+        var at = OffPicture(left, r, nearSpot, goal) ?? nearSpot;
+        var copy = World.Instantiate(info.obj!, at, Quaternion.Identity);
         var enemy = copy.Get<Enemy>();
         if (enemy is null) return;
         enemy.target = hero;
-        enemy.ChangeState(Character.State.Goto, new Vector3(left ? x + WalkIn : x - WalkIn, w.Y, z));
+        enemy.ChangeState(Character.State.Goto, goal);
         enemyCount++;
         enemy.myArea = this;
+    }
+
+    /// <summary>
+    /// A spot <paramref name="gap"/> past the edge of the picture the camera frames now and comes to frame on this area, on
+    /// the same line as <paramref name="nearSpot"/>, so the enemy walks in from off screen; none where the
+    /// street does not go on that far (a stage limit, no road, something standing there) or a trap or a
+    /// breakable lies across the walk in (enemies stop short of those and the area would never clear).
+    /// </summary>
+    Vector3? OffPicture(bool left, float gap, Vector3 nearSpot, Vector3 goal)
+    {
+        if (!TICam.instance.Alive() || World.GetSystem<PhysicsSystem>() is not { } physics) return null;
+        var cam = TICam.instance!;
+        // The first wave comes while the rig still glides from the hero to the area: off both pictures, it
+        // is off every one between.
+        float rest = cam.RestFor(Transform.Position).X - cam.offset.X, now = cam.Transform.Position.X - cam.offset.X;
+        float half = cam.HalfViewAt(nearSpot);
+        float x = left ? MathF.Min(rest, now) - half - gap : MathF.Max(rest, now) + half + gap;
+        if (left ? x >= nearSpot.X : x <= nearSpot.X) return null;   // the near spot is off the picture already
+        if (x - gap < cam.leftLimit || x + gap > cam.rightLimit) return null;
+        var at = nearSpot with { X = x };
+        var up = new Vector3(0f, ProbeUp, 0f);
+        if (!physics.Raycast(at + up, -Vector3.UnitY, 2f * ProbeUp, groundMask, includeTriggers: false)) return null;
+        if (physics.OverlapSphere(at + up, SpotRadius, blockMask, overlaps) > 0) return null;
+        var path = goal - at;
+        float length = path.Length();
+        if (physics.Raycast(at + up, path / length, length, trapMask)) return null;
+        return at;
     }
 
     public void enemyDead(int count) => enemyCount = Math.Max(0, enemyCount - count);
