@@ -25,7 +25,12 @@ for (int i = 0; i < args.Length - 1; i++)
 }
 allocTypes = args.Contains("--alloc-types");
 bool idle = args.Contains("--idle");
-using var sampler = allocTypes ? new SideBrawl.Bench.AllocationSampler() : null;
+// --frame-bytes FILE writes each measured frame's allocated bytes (one count per line, a blank line between counts).
+var frameBytesFile = Array.IndexOf(args, "--frame-bytes") is var fb and >= 0 ? args[fb + 1] : null;
+if (frameBytesFile is not null) File.WriteAllText(frameBytesFile, "");
+// --alloc-objects: every object counted (slow; the timings mean nothing then).
+bool allocObjects = args.Contains("--alloc-objects");
+using var sampler = allocTypes || allocObjects ? SideBrawl.Bench.AllocationSampler.Create(allocObjects) : null;
 
 GameModule.Register();
 var types = ComponentTypes.WithEngine();
@@ -60,7 +65,7 @@ if (args.Contains("--spawn-cost"))
         long bytes = Life(lives);
         sampler?.Stop();
         Console.WriteLine($"{name}: {bytes / (double)lives:0} B a copy's life");
-        sampler?.Print(25);
+        sampler?.Print(80);
         sampler?.Clear();
     }
     return;
@@ -94,6 +99,7 @@ void Measure(int count, int warmup, int frames, bool print)
 
     var times = new double[frames];
     var botTimes = new double[frames];
+    var frameBytes = new long[frames];
     sampler?.Start();
     long allocated = 0;
     int collections = GC.CollectionCount(0);
@@ -107,12 +113,14 @@ void Measure(int count, int warmup, int frames, bool print)
         long t1 = Stopwatch.GetTimestamp();
         world.StepFrame();
         long t2 = Stopwatch.GetTimestamp();
-        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        allocated += frameBytes[i];
         times[i] = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
         botTimes[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
     }
     sampler?.Stop();
     collections = GC.CollectionCount(0) - collections;
+    if (frameBytesFile is not null) File.AppendAllText(frameBytesFile, $"# {count}\n{string.Join('\n', frameBytes)}\n");
     Array.Sort(times);
     Array.Sort(botTimes);
     double p50 = times[frames / 2], p99 = times[(int)(frames * 0.99)];
@@ -122,5 +130,5 @@ void Measure(int count, int warmup, int frames, bool print)
     double killed = world.Report.GetNumber("enemiesKilled") - killedBefore;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"{count,7} | {p50,10:0.000} | {p99,10:0.000} | {growth,15:0.00} | {botTimes[frames / 2],10:0.000} | {allocated / (double)frames,11:0} | {collections,11} | {killed,6:0} | {alive,5}{(world.ExceptionCount > 0 ? $"  ({world.ExceptionCount} exceptions)" : "")}"));
-    sampler?.Print();
+    sampler?.Print(40);
 }

@@ -156,8 +156,9 @@ internal sealed class ObjectCloner
             copy = new SceneObject(source.Name);
             if (parent is not null) copy.Transform.SetParent(parent.Transform, keepWorld: false);
         }
-        copy.ReserveComponents(source.Components.Count);
-        copy.Transform.ReserveChildren(source.Transform.ChildCount);
+        var destroyer = world?.Destroyer;
+        copy.ReserveComponents(source.Components.Count, destroyer?.SpareComponentLists);
+        copy.Transform.ReserveChildren(source.Transform.ChildCount, destroyer?.SpareChildLists);
         copy.Origin = source.IsLive ? source.Origin : source;
         copy.Layer = source.Layer;
         var t = source.Transform;

@@ -35,9 +35,19 @@ public sealed class SceneObject : IDestroyable
     internal bool DestroyQueued;
     public IReadOnlyList<Component> Components => components ?? NoComponents;
 
-    internal void ReserveComponents(int count)
+    internal void ReserveComponents(int count, SpareLists<Component>? spares = null)
     {
-        if (count > 0) (components ??= new List<Component>(count)).EnsureCapacity(count);
+        if (count <= 0) return;
+        if (components is null && spares is not null) components = spares.Take(count);
+        else (components ??= new List<Component>(count)).EnsureCapacity(count);
+    }
+
+    /// <summary>The component list of a destroyed object, for the next copy; this object keeps none.</summary>
+    internal List<Component>? TakeComponents()
+    {
+        var list = components;
+        components = null;
+        return list;
     }
 
     /// <summary>
