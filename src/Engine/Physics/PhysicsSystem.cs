@@ -31,6 +31,10 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     // Hit boxes come and go with every blow: a static collider's solver body and shape wait here, by kind of
     // shape, for the next static collider, rather than being made anew with the solver's sets and lists.
     readonly Stack<ColliderEntry>[] spareStatics = { new(), new(), new() };
+    // Likewise for moving things (enemies, loot): the solver body of a destroyed object waits, static and empty, for
+    // the next rigid body, and the shapes it carried wait by kind for the next colliders on a body.
+    readonly Stack<BodyEntry> spareBodies = new();
+    readonly Stack<ColliderEntry>[] spareCarried = { new(), new(), new() };
     readonly DynamicTree.RayCastFilterPre rayFilter;
     int nextId;
     float stepLength = Clock.FixedDeltaTime;
@@ -98,7 +102,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         // Layer and trigger switch before the shape joins the broadphase, which keeps its pairs by them.
         int layer = collider.Owner.Layer & (LayerTable.MaxLayers - 1);
         ColliderEntry entry;
-        if (host is null && spareStatics[(int)dims.Kind].TryPop(out var spare))
+        if ((host is null ? spareStatics : spareCarried)[(int)dims.Kind].TryPop(out var spare))
         {
             entry = spare;
             entry.Id = nextId++;
@@ -108,7 +112,8 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             entry.Layer = layer;
             entry.IsTrigger = collider.isTrigger;
             entry.Shape.Reshape(dims);
-            entry.Solver.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+            if (host is null) entry.Solver.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+            else Attach(entry, host, keepShape: true);
         }
         else
         {
@@ -134,11 +139,11 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         entry.SyncedVersion = -1;
     }
 
-    void Attach(ColliderEntry entry, BodyEntry host)
+    void Attach(ColliderEntry entry, BodyEntry host, bool keepShape = false)
     {
         entry.Body = host;
         entry.Solver = host.Solver;
-        entry.Shape = ColliderShape.Create(entry.Dims, entry);
+        if (!keepShape) entry.Shape = ColliderShape.Create(entry.Dims, entry);
         host.Solver.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
         host.Colliders.Add(entry);
         host.MassDirty = true;
@@ -179,9 +184,14 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     void AddBody(Rigidbody component)
     {
         if (component.Entry is not null) return;
-        var body = new BodyEntry(component, solver.CreateRigidBody());
-        body.Solver.Tag = body;
-        body.Solver.AffectedByGravity = false;
+        BodyEntry body;
+        if (spareBodies.TryPop(out var spare)) (body = spare).Component = component;
+        else
+        {
+            body = new BodyEntry(component, solver.CreateRigidBody());
+            body.Solver.Tag = body;
+            body.Solver.AffectedByGravity = false;
+        }
         component.Entry = body;
         bodies.Add(body);
         // Colliders that came first were made static; they join the body now.
@@ -205,24 +215,58 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         component.Entry = null;
         bodies.Remove(body);
         bool ownerGoes = component.Owner.IsDestroyed;
-        foreach (var entry in body.Colliders)
+        if (ownerGoes)
         {
-            entry.Body = null;
-            if (ownerGoes)
-            {
-                // The whole object is going: its colliders leave with the body.
-                entry.Collider.Entry = null;
-                colliders.Remove(entry);
-            }
+            // The whole object is going: its colliders leave with the body, and all of it waits for the next copy.
+            ParkBody(body);
+            return;
         }
+        foreach (var entry in body.Colliders) entry.Body = null;
         solver.Remove(body.Solver);
-        if (ownerGoes) return;
         foreach (var entry in body.Colliders)
         {
             MakeStatic(entry);
             statics.Add(entry);
             Sync(entry);
         }
+    }
+
+    /// <summary>
+    /// Empties a destroyed object's solver body (contacts, shapes) and holds it still, in the solver, for the next
+    /// rigid body; its shapes wait for the next colliders on a body. Nothing outside this system ever held them.
+    /// </summary>
+    void ParkBody(BodyEntry body)
+    {
+        var solid = body.Solver;
+        solid.ClearContactCache();
+        var carried = body.Colliders;
+        for (int i = 0; i < carried.Count; i++)
+        {
+            var entry = carried[i];
+            entry.Collider.Entry = null;
+            colliders.Remove(entry);
+            solid.RemoveShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+            entry.Shape.Margin = 0f;
+            entry.Collider = null!;
+            entry.Body = null;
+            entry.Solver = null!;
+            entry.Live = false;
+            entry.IsTrigger = false;
+            entry.Layer = 0;
+            entry.SyncedVersion = -1;
+            spareCarried[(int)entry.Dims.Kind].Push(entry);
+        }
+        carried.Clear();
+        if (solid.MotionType != MotionType.Static)
+        {
+            solid.Velocity = solid.AngularVelocity = JVector.Zero;
+            solid.MotionType = MotionType.Static;
+        }
+        body.Component = null!;
+        body.Live = false;
+        body.MassDirty = true;
+        body.SyncedVersion = -1;
+        spareBodies.Push(body);
     }
 
     // ---- the step -----------------------------------------------------------------------------

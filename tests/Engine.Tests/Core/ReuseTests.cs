@@ -7,8 +7,9 @@ using SideBrawl.Tests;
 namespace SideBrawl.Engine.Tests.Core;
 
 /// <summary>
-/// Copies of a template made and destroyed by the dozen (hit boxes, sparks) take over the solver bodies and
-/// particle stores of destroyed copies; the objects and components themselves are always new.
+/// Copies of a template made and destroyed by the dozen (hit boxes, sparks, loot, enemies) take over the solver
+/// bodies, shapes, particle stores and inner lists of destroyed copies; the objects and components themselves are
+/// always new.
 /// </summary>
 public class ReuseTests
 {
@@ -123,6 +124,64 @@ public class ReuseTests
         Assert.True(Found(scene, new Vector3(0.45f, 0, 0), box));
         Assert.False(Found(scene, new Vector3(2.5f, 0, 0), box));   // the solver's shape is the template's size again
         Assert.Equal(0, second.Get<ParticleEmitter>()!.ParticleCount);
+    }
+
+    static SceneObject LootTemplate(PhysicsScene scene)
+    {
+        var template = new SceneObject("Loot") { Layer = scene.Layer("Body") };
+        template.AddComponent<Rigidbody>().FreezeRotation = true;
+        template.AddComponent<SphereCollider>().radius = 0.2f;
+        var reach = template.AddComponent<SphereCollider>();
+        reach.radius = 0.6f;
+        reach.isTrigger = true;
+        var coin = new SceneObject("Coin");
+        coin.AddComponent<Plain>();
+        coin.SetParent(template);
+        return template;
+    }
+
+    [Fact]
+    public void A_moving_copy_taking_a_destroyed_ones_body_starts_still_and_meets_the_world_anew()
+    {
+        using var scene = new PhysicsScene();
+        var world = scene.World;
+        scene.Ground();
+        var (_, sensor) = scene.Trigger("Sensor", new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f));
+        var log = sensor.Owner.AddComponent<TriggerLog>();
+        var template = LootTemplate(scene);
+
+        var first = world.Instantiate(template, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        var firstBody = first.Get<Rigidbody>()!;
+        var firstCoin = first.Transform.GetChild(0).Owner;
+        scene.StepSeconds(1.5f);
+        float rest = first.Position.Y;
+        Assert.InRange(rest, 0.15f, 0.25f);   // on the ground
+        Assert.Single(log.Seen);
+        firstBody.Velocity = new Vector3(4f, 3f, 0f);
+        world.Destroy(first);
+        world.StepFrame();
+
+        var second = world.Instantiate(template, new Vector3(0f, 1f, 0f), Quaternion.Identity);
+        var secondBody = second.Get<Rigidbody>()!;
+        scene.StepPhysics();
+        // None of the forerunner's speed, contacts or overlaps: it falls from rest and the sensor feels it come.
+        Assert.Equal(0f, secondBody.Velocity.X, 3);
+        Assert.InRange(secondBody.Velocity.Y, -0.5f, 0f);
+        Assert.Equal(new[] { "Loot", "Loot" }, log.Seen);
+        scene.StepSeconds(1.5f);
+        Assert.Equal(rest, second.Position.Y, 2);
+        Assert.Equal(0f, second.Position.X, 2);
+
+        // The old references still say destroyed and show nothing of what now serves the new copy.
+        Assert.False(first.Alive() || firstBody.Alive() || firstCoin.Alive());
+        Assert.Null(first.Get<Rigidbody>());
+        Assert.Empty(first.Components);
+        Assert.Equal(0, first.Transform.ChildCount);
+        Assert.Equal(Vector3.Zero, firstBody.Velocity);
+        Assert.Equal(3, second.Components.Count);
+        Assert.Equal("Coin", second.Transform.GetChild(0).Owner.Name);
+        Assert.NotNull(second.Transform.GetChild(0).Owner.Get<Plain>());
+        Assert.Equal((1, 3), (scene.Physics.BodyCount, scene.Physics.ColliderCount - 1));
     }
 
     /// <summary>What a copy of the template and a frame of it allocate, warm.</summary>
