@@ -156,7 +156,7 @@ public class ReuseTests
         scene.StepSeconds(1.5f);
         float rest = first.Position.Y;
         Assert.InRange(rest, 0.15f, 0.25f);   // on the ground
-        Assert.Single(log.Seen);
+        Assert.Equal(new[] { "Loot", "Loot" }, log.Seen);   // both its colliders
         firstBody.Velocity = new Vector3(4f, 3f, 0f);
         world.Destroy(first);
         world.StepFrame();
@@ -167,7 +167,7 @@ public class ReuseTests
         // None of the forerunner's speed, contacts or overlaps: it falls from rest and the sensor feels it come.
         Assert.Equal(0f, secondBody.Velocity.X, 3);
         Assert.InRange(secondBody.Velocity.Y, -0.5f, 0f);
-        Assert.Equal(new[] { "Loot", "Loot" }, log.Seen);
+        Assert.Equal(new[] { "Loot", "Loot", "Loot", "Loot" }, log.Seen);
         scene.StepSeconds(1.5f);
         Assert.Equal(rest, second.Position.Y, 2);
         Assert.Equal(0f, second.Position.X, 2);
