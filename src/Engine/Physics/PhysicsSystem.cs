@@ -32,9 +32,10 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     // shape, for the next static collider, rather than being made anew with the solver's sets and lists.
     readonly Stack<ColliderEntry>[] spareStatics = { new(), new(), new() };
     // Likewise for moving things (enemies, loot): the solver body of a destroyed object waits, static and empty, for
-    // the next rigid body, and the shapes it carried wait by kind for the next colliders on a body.
+    // the next rigid body. Its colliders' entries wait too, but their shapes are made anew: the solver orders contacts
+    // by the shapes' creation, and a copy given old shapes would be solved in another order than a new one.
     readonly Stack<BodyEntry> spareBodies = new();
-    readonly Stack<ColliderEntry>[] spareCarried = { new(), new(), new() };
+    readonly Stack<ColliderEntry> spareCarried = new();
     readonly DynamicTree.RayCastFilterPre rayFilter;
     int nextId;
     float stepLength = Clock.FixedDeltaTime;
@@ -102,7 +103,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         // Layer and trigger switch before the shape joins the broadphase, which keeps its pairs by them.
         int layer = collider.Owner.Layer & (LayerTable.MaxLayers - 1);
         ColliderEntry entry;
-        if ((host is null ? spareStatics : spareCarried)[(int)dims.Kind].TryPop(out var spare))
+        if (host is null ? spareStatics[(int)dims.Kind].TryPop(out var spare) : spareCarried.TryPop(out spare))
         {
             entry = spare;
             entry.Id = nextId++;
@@ -111,9 +112,12 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             entry.Dims = dims;
             entry.Layer = layer;
             entry.IsTrigger = collider.isTrigger;
-            entry.Shape.Reshape(dims);
-            if (host is null) entry.Solver.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
-            else Attach(entry, host, keepShape: true);
+            if (host is null)
+            {
+                entry.Shape.Reshape(dims);
+                entry.Solver.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+            }
+            else Attach(entry, host);
         }
         else
         {
@@ -139,11 +143,11 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         entry.SyncedVersion = -1;
     }
 
-    void Attach(ColliderEntry entry, BodyEntry host, bool keepShape = false)
+    void Attach(ColliderEntry entry, BodyEntry host)
     {
         entry.Body = host;
         entry.Solver = host.Solver;
-        if (!keepShape) entry.Shape = ColliderShape.Create(entry.Dims, entry);
+        entry.Shape = ColliderShape.Create(entry.Dims, entry);
         host.Solver.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
         host.Colliders.Add(entry);
         host.MassDirty = true;
@@ -173,12 +177,19 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     {
         entry.Solver.ClearContactCache();
         entry.Solver.RemoveShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+        Vacate(entry);
+        spareStatics[(int)entry.Dims.Kind].Push(entry);
+    }
+
+    /// <summary>A parked entry as a new one starts: no collider, not live, switches and layer to be handed over.</summary>
+    static void Vacate(ColliderEntry entry)
+    {
+        entry.Shape.Margin = 0f;
         entry.Collider = null!;
         entry.Live = false;
         entry.IsTrigger = false;
         entry.Layer = 0;
         entry.SyncedVersion = -1;
-        spareStatics[(int)entry.Dims.Kind].Push(entry);
     }
 
     void AddBody(Rigidbody component)
@@ -233,7 +244,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
 
     /// <summary>
     /// Empties a destroyed object's solver body (contacts, shapes) and holds it still, in the solver, for the next
-    /// rigid body; its shapes wait for the next colliders on a body. Nothing outside this system ever held them.
+    /// rigid body; its collider entries wait for the next colliders on a body. Nothing outside this system held them.
     /// </summary>
     void ParkBody(BodyEntry body)
     {
@@ -246,15 +257,11 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             entry.Collider.Entry = null;
             colliders.Remove(entry);
             solid.RemoveShape(entry.Shape, MassInertiaUpdateMode.Preserve);
-            entry.Shape.Margin = 0f;
-            entry.Collider = null!;
+            Vacate(entry);
+            entry.Shape = null!;
             entry.Body = null;
             entry.Solver = null!;
-            entry.Live = false;
-            entry.IsTrigger = false;
-            entry.Layer = 0;
-            entry.SyncedVersion = -1;
-            spareCarried[(int)entry.Dims.Kind].Push(entry);
+            spareCarried.Push(entry);
         }
         carried.Clear();
         if (solid.MotionType != MotionType.Static)

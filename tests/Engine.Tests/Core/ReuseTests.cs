@@ -1,6 +1,8 @@
 using System.Numerics;
+using SideBrawl.Engine.Animation;
 using SideBrawl.Engine.Effects;
 using SideBrawl.Engine.Physics;
+using SideBrawl.Engine.Tests.Animation;
 using SideBrawl.Engine.Tests.Physics;
 using SideBrawl.Tests;
 
@@ -182,6 +184,39 @@ public class ReuseTests
         Assert.Equal("Coin", second.Transform.GetChild(0).Owner.Name);
         Assert.NotNull(second.Transform.GetChild(0).Owner.Get<Plain>());
         Assert.Equal((1, 3), (scene.Physics.BodyCount, scene.Physics.ColliderCount - 1));
+    }
+
+    [Fact]
+    public void Copies_of_one_tree_bind_alike_and_a_copy_whose_tree_changed_binds_by_its_own_bones()
+    {
+        // A bone found by its name swings a quarter turn over a second.
+        var controller = Anim.Controller("layers: [{states: [{name: Swing, clip: swing}]}]",
+            ("swing", "{length: 1, poses: [{time: 0, bones: {Bone: [0, 0, 0]}}, {time: 1, bones: {Bone: [0, 90, 0]}}]}"));
+        var template = new SceneObject("Figure");
+        template.AddComponent<Animator>().controller = controller;
+        var arm = new SceneObject("Arm");
+        arm.SetParent(template);
+        new SceneObject("Bone").SetParent(arm);
+        new SceneObject("Holder").SetParent(template);
+        using var world = new World(seed: 1);
+        world.AddSystem(new AnimationSystem());
+
+        world.Instantiate(template);
+        world.StepFrame();   // the first copy's bind, found by name, is kept for its shape of tree
+        var second = world.Instantiate(template);
+        var moved = world.Instantiate(template);
+        // Same names, another shape: the bone now hangs under the holder, where the others have none.
+        var holder = moved.FindChild("Holder")!;
+        moved.FindChild("Arm/Bone")!.Transform.SetParent(holder.Transform, keepWorld: false);
+        world.StepFrames(30);
+
+        static Quaternion Turn(SceneObject copy, string path) => copy.FindChild(path)!.Transform.LocalRotation;
+        var swung = Turn(second, "Arm/Bone");
+        Assert.True(MathF.Abs(Quaternion.Dot(swung, Quaternion.Identity)) < 0.99f, "the clip turned the bone");
+        Assert.True(MathF.Abs(Quaternion.Dot(swung, Turn(moved, "Holder/Bone"))) > 0.99999f);
+        Assert.Equal(Quaternion.Identity, Turn(moved, "Holder"));
+        Assert.Equal(Quaternion.Identity, Turn(moved, "Arm"));
+        Assert.Equal(0, world.ExceptionCount);
     }
 
     /// <summary>What a copy of the template and a frame of it allocate, warm.</summary>
