@@ -214,31 +214,41 @@ internal sealed class ObjectCloner
     internal object? CopyValue(object? value)
     {
         if (value is null) return null;
-        var type = value.GetType();
-        if (value is string || value is IAsset || value is Delegate || value is Type) return value;
         if (value is SceneObject or Component) return map.TryGetValue(value, out var mapped) ? mapped : value;
         if (value is Transform t) return map.TryGetValue(t.Owner, out var owner) ? ((SceneObject)owner).Transform : value;
-        if (type.IsValueType)
+        var type = value.GetType();
+        var kind = KindOf(type);
+        if (kind == CopyKind.Keep) return value;
+        if (kind == CopyKind.Struct)
         {
-            if (type.IsPrimitive || type.IsEnum || !HasReferenceFields(type)) return value;
             // A struct holding references or lists: copy it field by field like a record.
             var boxed = Activator.CreateInstance(type)!;
             CopyBoxedFields(value, boxed);
             return boxed;
         }
         if (map.TryGetValue(value, out var done)) return done;   // shared records stay shared
-
-        if (value is Array || ContentFields.IsList(type)) return CollectionCopier.For(type)(value, this);
-        if (ContentFields.IsRecord(type))
-        {
-            var copier = FieldCopier.For(type);
-            var copy = copier.Create();
-            map[value] = copy;
-            copier.Copy(value, copy, this);
-            return copy;
-        }
-        return value;
+        if (kind == CopyKind.Collection) return CollectionCopier.For(type)(value, this);
+        var copier = FieldCopier.For(type);
+        var copy = copier.Create();
+        map[value] = copy;
+        copier.Copy(value, copy, this);
+        return copy;
     }
+
+    enum CopyKind : byte { Keep, Struct, Collection, Record }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, CopyKind> kinds = new();
+
+    /// <summary>What a copy does with a value of this type, found once per type rather than by reflection per value.</summary>
+    static CopyKind KindOf(Type type) => kinds.GetOrAdd(type, static t =>
+    {
+        if (t == typeof(string) || typeof(IAsset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || typeof(Type).IsAssignableFrom(t))
+            return CopyKind.Keep;
+        if (t.IsValueType) return t.IsPrimitive || t.IsEnum || !HasReferenceFields(t) ? CopyKind.Keep : CopyKind.Struct;
+        if (t.IsArray || ContentFields.IsList(t)) return CopyKind.Collection;
+        if (t.IsDefined(typeof(SharedByCopiesAttribute), false)) return CopyKind.Keep;
+        return ContentFields.IsRecord(t) ? CopyKind.Record : CopyKind.Keep;
+    });
 
     internal void Remember(object source, object copy) => map[source] = copy;
 
@@ -405,6 +415,7 @@ internal sealed class FieldCopier
     internal static bool IsPlain(Type t)
     {
         if (t.IsValueType) return t.IsPrimitive || t.IsEnum || !ObjectCloner.HasReferenceFields(t);
-        return t == typeof(string) || typeof(IAsset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t == typeof(Type);
+        return t == typeof(string) || typeof(IAsset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t == typeof(Type)
+            || (t.IsSealed && t.IsDefined(typeof(SharedByCopiesAttribute), false));
     }
 }

@@ -61,8 +61,29 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
 
     public Vector3 Gravity { get; set; }
 
-    public int ColliderCount => colliders.Count;
-    public int BodyCount => bodies.Count;
+    public int ColliderCount { get { Compact(); return colliders.Count; } }
+    public int BodyCount { get { Compact(); return bodies.Count; } }
+
+    // What leaves goes out of the lists as a hole, and the holes go in one pass before the lists are walked again:
+    // an enemy's colliders and body removed one by one each moved the whole tail of the lists.
+    int holes;
+
+    void Drop<T>(List<T> list, T item) where T : class
+    {
+        int i = list.LastIndexOf(item);   // what goes is most often what came last (hit boxes, effects, loot)
+        if (i < 0) return;
+        list[i] = null!;
+        holes++;
+    }
+
+    void Compact()
+    {
+        if (holes == 0) return;
+        colliders.RemoveAll(static e => e is null);
+        statics.RemoveAll(static e => e is null);
+        bodies.RemoveAll(static b => b is null);
+        holes = 0;
+    }
 
     public override void Attached()
     {
@@ -158,10 +179,10 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     {
         if (collider.Entry is not { } entry) return;
         collider.Entry = null;
-        colliders.Remove(entry);
+        Drop(colliders, entry);
         if (entry.OwnsSolverBody)
         {
-            statics.Remove(entry);
+            Drop(statics, entry);
             Park(entry);
         }
         else if (entry.Body is { } host)
@@ -211,7 +232,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         {
             if (list[i] is not Collider { Entry: { Body: null } entry } || list[i].IsDestroyed) continue;
             solver.Remove(entry.Solver);
-            statics.Remove(entry);
+            Drop(statics, entry);
             Attach(entry, body);
         }
         SyncBody(body, beforeStep: false);
@@ -224,7 +245,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     {
         if (component.Entry is not { } body) return;
         component.Entry = null;
-        bodies.Remove(body);
+        Drop(bodies, body);
         bool ownerGoes = component.Owner.IsDestroyed;
         if (ownerGoes)
         {
@@ -255,7 +276,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         {
             var entry = carried[i];
             entry.Collider.Entry = null;
-            colliders.Remove(entry);
+            Drop(colliders, entry);
             solid.RemoveShape(entry.Shape, MassInertiaUpdateMode.Preserve);
             Vacate(entry);
             entry.Shape = null!;
@@ -280,6 +301,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
 
     public override void PhysicsStep(float dt)
     {
+        Compact();
         stepLength = dt;
         for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], beforeStep: true);
         for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
@@ -296,6 +318,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     /// <summary>Hands game-side changes (moved transforms, switched colliders, new layers) to the solver now.</summary>
     public void SyncTransforms()
     {
+        Compact();
         // Queries need poses and switches; body settings can wait for the step.
         for (int i = 0; i < bodies.Count; i++)
         {

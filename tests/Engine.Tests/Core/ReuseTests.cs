@@ -34,6 +34,24 @@ public class ReuseTests
         public List<SceneObject?> others = new();
     }
 
+    [SharedByCopies]
+    public sealed class Cue
+    {
+        public string name = "thud";
+    }
+
+    public sealed class Note
+    {
+        public string text = "";
+    }
+
+    public sealed class Cued : Behaviour
+    {
+        public Cue? cue;
+        public List<Cue> cues = new();
+        public Note? note;
+    }
+
     public sealed class Rich : Behaviour
     {
         public float a, b, c, d, e, f, g, h;
@@ -217,6 +235,22 @@ public class ReuseTests
         Assert.Equal(Quaternion.Identity, Turn(moved, "Holder"));
         Assert.Equal(Quaternion.Identity, Turn(moved, "Arm"));
         Assert.Equal(0, world.ExceptionCount);
+    }
+
+    [Fact]
+    public void Copies_share_records_marked_as_shared_and_copy_the_others()
+    {
+        using var world = new World(seed: 1);
+        var template = Holding<Cued>("Cued", out var cued);
+        cued.cue = new Cue();
+        cued.cues.Add(cued.cue);
+        cued.note = new Note { text = "mine" };
+        var copy = world.Instantiate(template).Get<Cued>()!;
+        Assert.Same(cued.cue, copy.cue);
+        Assert.Same(cued.cue, copy.cues[0]);
+        Assert.NotSame(cued.cues, copy.cues);
+        Assert.NotSame(cued.note, copy.note);
+        Assert.Equal("mine", copy.note!.text);
     }
 
     /// <summary>What a copy of the template and a frame of it allocate, warm.</summary>
