@@ -466,7 +466,12 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         public readonly AnimationCurve[] SlotCurves = slotCurves;
         public readonly AnimationClip[] SlotClips = slotClips;
         public readonly Layout Layout = layout;
+        // The slot tables of destroyed animators that bound by this plan, for the next ones.
+        public readonly Stack<(Slot[] Slots, int[] Touched)> Spare = new();
     }
+
+    const int MaxSpareTables = 64;
+    BindPlan? plan;   // the plan this animator bound by, whose spare tables take its own when it goes
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimatorController, List<BindPlan>> plans = new();
 
@@ -493,7 +498,12 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             foreach (var p in known)
                 if (Fits(p, nodes)) { plan = p; break; }
         if (plan is null) return false;
-        var bound = new Slot[plan.SlotNodes.Length];
+        Slot[]? bound = null;
+        int[]? touch = null;
+        lock (plan.Spare)
+            if (plan.Spare.TryPop(out var spare)) (bound, touch) = spare;
+        bound ??= new Slot[plan.SlotNodes.Length];
+        touch ??= new int[bound.Length];
         for (int i = 0; i < bound.Length; i++)
         {
             var curve = plan.SlotCurves[i];
@@ -502,13 +512,27 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             bound[i] = new Slot { Binding = binding, Interpolation = curve.Property.Interpolation, Rest = rest, Value = rest, Layer = rest };
         }
         slots = bound;
-        touched = new int[bound.Length];
+        touched = touch;
         stateBindings = plan.Layout.StateBindings;
+        this.plan = plan;
         return true;
+    }
+
+    /// <summary>A destroyed animator's slot tables go to the spares of the plan it bound by; it keeps none.</summary>
+    internal void ReleaseTables()
+    {
+        if (plan is not { } p || slots.Length != p.SlotNodes.Length) return;
+        Array.Clear(slots);   // the bindings hold the old tree
+        lock (p.Spare)
+            if (p.Spare.Count < MaxSpareTables) p.Spare.Push((slots, touched));
+        slots = Array.Empty<Slot>();
+        touched = Array.Empty<int>();
+        plan = null;
     }
 
     void BindCurves(AnimatorController c)
     {
+        plan = null;
         var s = scratch ??= new BindScratch();
         var nodes = s.Nodes;
         nodes.Clear();

@@ -234,6 +234,17 @@ public class ReuseTests
         Assert.True(MathF.Abs(Quaternion.Dot(swung, Turn(moved, "Holder/Bone"))) > 0.99999f);
         Assert.Equal(Quaternion.Identity, Turn(moved, "Holder"));
         Assert.Equal(Quaternion.Identity, Turn(moved, "Arm"));
+
+        // The next copy takes the tables the destroyed one bound with, and swings its own bone as that one did.
+        var secondBone = second.FindChild("Arm/Bone")!;
+        world.Destroy(second);
+        world.StepFrame();
+        var left = secondBone.Transform.LocalRotation;
+        var third = world.Instantiate(template);
+        world.StepFrames(30);
+        Assert.True(MathF.Abs(Quaternion.Dot(swung, Turn(third, "Arm/Bone"))) > 0.99999f);
+        Assert.False(secondBone.Alive());
+        Assert.Equal(left, secondBone.Transform.LocalRotation);   // nothing drives the old bone any more
         Assert.Equal(0, world.ExceptionCount);
     }
 
