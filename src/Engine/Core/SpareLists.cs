@@ -17,6 +17,22 @@ internal sealed class SpareLists<T>
         return new List<T>(count);
     }
 
+    /// <summary>Room for <paramref name="count"/> in an object's own list, made from a spare one when it has none yet.</summary>
+    public static void Reserve(ref List<T>? list, int count, SpareLists<T>? spares)
+    {
+        if (count <= 0) return;
+        if (list is null && spares is not null) list = spares.Take(count);
+        else (list ??= new List<T>(count)).EnsureCapacity(count);
+    }
+
+    /// <summary>An object's own list, taken from it: it has none after.</summary>
+    public static List<T>? TakeFrom(ref List<T>? list)
+    {
+        var taken = list;
+        list = null;
+        return taken;
+    }
+
     public void Give(List<T>? list)
     {
         if (list is null || list.Capacity == 0 || list.Capacity > MaxCapacity) return;

@@ -34,20 +34,10 @@ public sealed class Transform
     public Transform GetChild(int index) => (children ?? NoChildren)[index];
 
     /// <summary>Room for <paramref name="count"/> children, so a copy of a tree grows no list on the way.</summary>
-    internal void ReserveChildren(int count, SpareLists<Transform>? spares = null)
-    {
-        if (count <= 0) return;
-        if (children is null && spares is not null) children = spares.Take(count);
-        else (children ??= new List<Transform>(count)).EnsureCapacity(count);
-    }
+    internal void ReserveChildren(int count, SpareLists<Transform>? spares = null) => SpareLists<Transform>.Reserve(ref children, count, spares);
 
     /// <summary>The child list of a destroyed object, for the next copy; this transform keeps none.</summary>
-    internal List<Transform>? TakeChildren()
-    {
-        var list = children;
-        children = null;
-        return list;
-    }
+    internal List<Transform>? TakeChildren() => SpareLists<Transform>.TakeFrom(ref children);
 
     public Vector3 LocalPosition
     {
