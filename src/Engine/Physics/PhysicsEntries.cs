@@ -29,12 +29,11 @@ internal sealed class ColliderEntry
     public bool Live;
     public bool IsTrigger;
 
-    // Pose and shape at the last search for trigger overlaps (PhysicsSystem.FindTriggerEnters), the search it
-    // was taken at, and whether this search finds them unchanged.
+    // The pose at the last search for trigger overlaps (PhysicsSystem.FindTriggerEnters), whether the shape was
+    // reshaped since, and whether this search finds pose and shape unchanged.
     public JVector SearchedPosition;
     public JQuaternion SearchedOrientation;
-    public ShapeDims SearchedDims;
-    public int SearchedAt = -1;
+    public bool Reshaped;
     public bool Still;
 
     public bool OwnsSolverBody => Body is null;

@@ -29,7 +29,6 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     readonly List<TriggerPair> entered = new();
     // Switched-on colliders by layer, filed anew for each search for trigger overlaps.
     readonly List<ColliderEntry>[] byLayer = NewBuckets();
-    int searches;
     HashSet<ulong> overlaps = new(), nextOverlaps = new();
     // Hit boxes come and go with every blow: a static collider's solver body and shape wait here, by kind of
     // shape, for the next static collider, rather than being made anew with the solver's sets and lists.
@@ -573,6 +572,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     void Reshape(ColliderEntry entry, in ShapeDims dims)
     {
         entry.Dims = dims;
+        entry.Reshaped = true;
         entry.Shape.Reshape(dims);
         entry.Shape.UpdateWorldBoundingBox();
         solver.DynamicTree.Update(entry.Shape);
@@ -662,7 +662,8 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
 
     /// <summary>
     /// Files the switched-on colliders by layer and notes which of them hold the pose and shape they had at the
-    /// last search for trigger overlaps. Returns the mask of layers that have any.
+    /// last search for trigger overlaps. Returns the mask of layers that have any. (A collider switched off at the
+    /// last search has an older pose noted, but no overlap of that search to keep either.)
     /// </summary>
     int FileByLayer()
     {
@@ -673,16 +674,15 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             var e = colliders[i];
             if (!e.Live) continue;
             var solid = e.Solver;
-            e.Still = e.SearchedAt == searches && solid.Position == e.SearchedPosition && solid.Orientation == e.SearchedOrientation
-                && e.Dims.Equals(e.SearchedDims);
-            e.SearchedPosition = solid.Position;
-            e.SearchedOrientation = solid.Orientation;
-            e.SearchedDims = e.Dims;
-            e.SearchedAt = searches + 1;
+            var position = solid.Position;
+            var orientation = solid.Orientation;
+            e.Still = !e.Reshaped && position == e.SearchedPosition && orientation == e.SearchedOrientation;
+            e.SearchedPosition = position;
+            e.SearchedOrientation = orientation;
+            e.Reshaped = false;
             byLayer[e.Layer].Add(e);
             occupied |= 1 << e.Layer;
         }
-        searches++;
         return occupied;
     }
 
