@@ -118,8 +118,10 @@ internal sealed class BehaviourRegistry
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Behaviour b || (b.Hooks & HookMask.TriggerEnter) == 0 || !b.IsActiveAndEnabled) continue;
+            world.Probe?.Enter(FrameStage.OnTriggerEnter, b);
             try { b.OnTriggerEnter(other); }
             catch (Exception e) { world.ReportException(b, "OnTriggerEnter", e); }
+            world.Probe?.Exit();
         }
     }
 
@@ -140,6 +142,8 @@ internal sealed class BehaviourRegistry
     // A switch rather than a delegate per call: a method group made into a delegate allocates each frame.
     void Call(Behaviour b, HookMask hook)
     {
+        var probe = world.Probe;
+        probe?.Enter(StageOf(hook), b);
         try
         {
             switch (hook)
@@ -158,7 +162,20 @@ internal sealed class BehaviourRegistry
         {
             world.ReportException(b, HookName(hook), e);
         }
+        probe?.Exit();
     }
+
+    static FrameStage StageOf(HookMask hook) => hook switch
+    {
+        HookMask.Create => FrameStage.OnCreate,
+        HookMask.Enabled => FrameStage.OnEnabled,
+        HookMask.Disabled => FrameStage.OnDisabled,
+        HookMask.FirstFrame => FrameStage.OnFirstFrame,
+        HookMask.Frame => FrameStage.OnFrame,
+        HookMask.PhysicsStep => FrameStage.OnPhysicsStep,
+        HookMask.AfterFrame => FrameStage.OnAfterFrame,
+        _ => FrameStage.OnDestroyed,
+    };
 
     static string HookName(HookMask hook) => hook switch
     {

@@ -86,22 +86,44 @@ public sealed class PlayerBot : IInputDriver
         shooters.Clear();
         falling.Clear();
         rings.Clear();
-        foreach (var scene in world.Scenes)
-            foreach (var root in scene.Roots)
-            {
-                root.GetAllInChildren(enemies);
-                root.GetAllInChildren(items);
-                root.GetAllInChildren(props);
-                root.GetAllInChildren(finishes);
-                root.GetAllInChildren(spears);
-                root.GetAllInChildren(shooters);
-                root.GetAllInChildren(falling);
-                root.GetAllInChildren(rings);
-            }
+        var scenes = world.Scenes;
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            var roots = scenes[i].Roots;
+            for (int j = 0; j < roots.Count; j++) Collect(roots[j]);
+        }
         // A finish line gives up its trigger when it fires; with none left to cross, the walk is over.
         finishAhead = finishes.Count == 0;
         foreach (var f in finishes)
             if (f.Owner.Get<Engine.Physics.BoxCollider>() is not null) finishAhead = true;
+    }
+
+    /// <summary>
+    /// What the bot looks at, from one walk of the active tree in depth-first order (each list as a walk per
+    /// type would find it). Eight generic walks of every bone of every character cost milliseconds a rescan.
+    /// </summary>
+    void Collect(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy) return;
+        var list = obj.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case Enemy e: enemies.Add(e); break;
+                case Item item: items.Add(item); break;
+                case FieldObj prop: props.Add(prop); break;
+                case FinishLine finish: finishes.Add(finish); break;
+                case SpearTrap spear: spears.Add(spear); break;
+                case Shooter shooter: shooters.Add(shooter); break;
+                case FallAttack crate: falling.Add(crate); break;
+                case DOTObj ring: rings.Add(ring); break;
+            }
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).Owner);
     }
 
     /// <summary>A blow's volume is a root of its scene; only the enemies' count.</summary>
