@@ -73,7 +73,7 @@ Console.WriteLine($"scene {scene}, {warmup} warm-up + {frames} measured frames, 
 double? previous = null;
 Measure(counts.Max(), 3 * warmup, 0, print: false);
 // The bot rescans the scene every few frames: its p50 is a frame without a rescan, its mean and p99 show the rescans.
-Console.WriteLine("enemies | sim ms p50 | sim ms p99 | p50 to previous | bot ms p50 | bot ms p99 | bot ms mean | bytes/frame | collections | killed | alive at end");
+Console.WriteLine("enemies | sim ms p50 | sim ms p99 | p50 to previous | bot ms p50 | bot ms p99 | bot ms mean | bytes/frame | collections | killed | alive at end | state hash");
 foreach (var count in counts) Measure(count, warmup, frames, print: true);
 
 void Measure(int count, int warmup, int frames, bool print)
@@ -134,7 +134,7 @@ void Measure(int count, int warmup, int frames, bool print)
     int alive = world.FindAll<Enemy>().Count;
     double killed = world.Report.GetNumber("enemiesKilled") - killedBefore;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{count,7} | {p50,10:0.000} | {p99,10:0.000} | {growth,15:0.00} | {botTimes[frames / 2],10:0.000} | {botTimes[(int)(frames * 0.99)],10:0.000} | {botMean,11:0.000} | {allocated / (double)frames,11:0} | {collections,11} | {killed,6:0} | {alive,5}{(world.ExceptionCount > 0 ? $"  ({world.ExceptionCount} exceptions)" : "")}"));
+        $"{count,7} | {p50,10:0.000} | {p99,10:0.000} | {growth,15:0.00} | {botTimes[frames / 2],10:0.000} | {botTimes[(int)(frames * 0.99)],10:0.000} | {botMean,11:0.000} | {allocated / (double)frames,11:0} | {collections,11} | {killed,6:0} | {alive,5} | {StateHasher.Compute(world):x16}{(world.ExceptionCount > 0 ? $"  ({world.ExceptionCount} exceptions)" : "")}"));
     sampler?.Print();
     world.Probe = null;
     probe?.Print();

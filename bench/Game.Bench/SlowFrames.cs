@@ -132,6 +132,17 @@ sealed class SlowFrames : IFrameProbe
             Console.WriteLine(string.Create(inv, $"    {slowMean[k],9:0.0000} | {allMean[k],7:0.0000} | {slowMean[k] - allMean[k],6:0.000} | {slowCalls[k],10:0.00} | {allCalls[k],9:0.00} | {slowIncl[k],12:0.0000} | {Label(k)}"));
         }
 
+        // Where the average frame's time goes, for the steady cost.
+        var byMean = new int[n];
+        for (int k = 0; k < n; k++) byMean[k] = k;
+        Array.Sort(byMean, (a, b) => allMean[b].CompareTo(allMean[a]));
+        Console.WriteLine("  the average frame (self ms per frame, calls per frame, µs a call):");
+        for (int i = 0; i < Math.Min(30, n); i++)
+        {
+            int k = byMean[i];
+            Console.WriteLine(string.Create(inv, $"    {allMean[k],9:0.0000} | {allCalls[k],9:0.00} | {(allCalls[k] > 0 ? 1000 * allMean[k] / allCalls[k] : 0),7:0.00} | {Label(k)}"));
+        }
+
         // How often each kind of event falls in a slow frame and in any frame.
         Console.WriteLine("  events: share of slow frames | share of all frames");
         void Event(string what, Func<int, bool> happened)
