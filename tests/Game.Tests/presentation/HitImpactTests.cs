@@ -177,6 +177,36 @@ public class HitImpactTests
         Assert.Equal(0, w.World.ExceptionCount);
     }
 
+    /// <summary>
+    /// With no run and no stage (the arena), bodies sank never and lay for good: a long fight piled up
+    /// hundreds of them, every part still in the world.
+    /// </summary>
+    [Fact]
+    public void A_body_no_stage_holds_sinks_and_then_goes()
+    {
+        using var w = TestWorld.Headless();
+        w.Ground();
+        var sink = w.World.CreateObject("Look").AddComponent<BodySink>();
+        var thug = w.Fighter<Enemy>(new Vector3(2, 0, 0));
+        w.StepFrames(30);
+        thug.ChangeState(State.Normal);
+        var body = thug.mesh!;
+
+        thug.takeDamage(TestWorld.Hit(500), Vector3.UnitX);
+        w.StepFrames(1);
+        var fell = body.Position;
+        Assert.Null(body.Transform.Parent);
+
+        w.StepUntil(w.Now + sink.delay + sink.sinkTime * 0.5f);
+        Assert.True(body.Position.Y < fell.Y - 0.05f);
+        Assert.False(body.IsDestroyed);
+
+        w.StepUntil(w.Now + sink.sinkTime);
+        Assert.True(body.IsDestroyed);
+        Assert.Equal(0, sink.Sinking);
+        Assert.Equal(0, w.World.ExceptionCount);
+    }
+
     // ---- the setting off changes nothing -----------------------------------------------------------------
 
     readonly record struct BotRun(List<ulong> Hashes, double HitStops, double MaxCombo, int Exceptions);
