@@ -138,4 +138,7 @@ void Measure(int count, int warmup, int frames, bool print)
     sampler?.Print();
     world.Probe = null;
     probe?.Print();
+    { int roots = 0, objs = 0, inactiveRoots = 0; foreach (var sc in world.Scenes) foreach (var r in sc.Roots) { roots++; if (!r.ActiveInHierarchy) inactiveRoots++; r.Walk(_ => objs++); }
+      var rr = world.GetSystem<SideBrawl.Engine.Rendering.RenderRegistry>()!; var ps = world.GetSystem<SideBrawl.Engine.Effects.ParticleSystem>()!;
+      Console.WriteLine($"DEBUG roots {roots} inactive {inactiveRoots} objects {objs} primitives {rr.Primitives.Count} shadows {rr.Shadows.Count} emitters {ps.Emitters.Count} behaviours {world.BehaviourCount}"); }
 }

@@ -31,6 +31,8 @@ public sealed class PlayerBot : IInputDriver
     readonly List<Shooter> shooters = new();
     readonly List<FallAttack> falling = new();
     readonly List<DOTObj> rings = new();
+    readonly List<Component> seen = new();
+    BotSight? sight;
     /// <summary>The enemies' blows lying where they fell this frame (a swing's volume outlasts the swing).</summary>
     readonly List<Engine.Physics.BoxCollider> blows = new();
     bool finishAhead = true;
@@ -86,30 +88,11 @@ public sealed class PlayerBot : IInputDriver
         shooters.Clear();
         falling.Clear();
         rings.Clear();
-        var scenes = world.Scenes;
-        for (int i = 0; i < scenes.Count; i++)
+        if (sight?.World != world) sight = world.GetSystem<BotSight>() ?? world.AddSystem(new BotSight());
+        seen.Clear();
+        sight.Collect(seen);
+        foreach (var c in seen)
         {
-            var roots = scenes[i].Roots;
-            for (int j = 0; j < roots.Count; j++) Collect(roots[j]);
-        }
-        // A finish line gives up its trigger when it fires; with none left to cross, the walk is over.
-        finishAhead = finishes.Count == 0;
-        foreach (var f in finishes)
-            if (f.Owner.Get<Engine.Physics.BoxCollider>() is not null) finishAhead = true;
-    }
-
-    /// <summary>
-    /// What the bot looks at, from one walk of the active tree in depth-first order (each list as a walk per
-    /// type would find it). Eight generic walks of every bone of every character cost milliseconds a rescan.
-    /// </summary>
-    void Collect(SceneObject obj)
-    {
-        if (!obj.ActiveInHierarchy) return;
-        var list = obj.Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var c = list[i];
-            if (c.IsDestroyed) continue;
             switch (c)
             {
                 case Enemy e: enemies.Add(e); break;
@@ -122,8 +105,10 @@ public sealed class PlayerBot : IInputDriver
                 case DOTObj ring: rings.Add(ring); break;
             }
         }
-        var t = obj.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i).Owner);
+        // A finish line gives up its trigger when it fires; with none left to cross, the walk is over.
+        finishAhead = finishes.Count == 0;
+        foreach (var f in finishes)
+            if (f.Owner.Get<Engine.Physics.BoxCollider>() is not null) finishAhead = true;
     }
 
     /// <summary>A blow's volume is a root of its scene; only the enemies' count.</summary>
