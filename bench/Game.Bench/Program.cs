@@ -73,7 +73,7 @@ Console.WriteLine($"scene {scene}, {warmup} warm-up + {frames} measured frames, 
 double? previous = null;
 Measure(counts.Max(), 3 * warmup, 0, print: false);
 // The bot rescans the scene every few frames: its p50 is a frame without a rescan, its mean and p99 show the rescans.
-Console.WriteLine("enemies | sim ms p50 | sim ms p99 | p50 to previous | bot ms p50 | bot ms p99 | bot ms mean | bytes/frame | collections | killed | alive at end | state hash");
+Console.WriteLine("enemies | sim ms p50 | sim ms p99 | p50 to previous | bot ms p50 | bot ms p99 | bot ms mean | bytes/frame | collections | killed | alive at end | objects at end | state hash");
 foreach (var count in counts) Measure(count, warmup, frames, print: true);
 
 void Measure(int count, int warmup, int frames, bool print)
@@ -132,13 +132,13 @@ void Measure(int count, int warmup, int frames, bool print)
     double growth = previous is { } p ? p50 / p : 1.0;
     previous = p50;
     int alive = world.FindAll<Enemy>().Count;
+    int objects = 0;   // a fight that leaves things behind grows, and so does every figure with its length
+    foreach (var s in world.Scenes)
+        foreach (var root in s.Roots) root.Walk(_ => objects++);
     double killed = world.Report.GetNumber("enemiesKilled") - killedBefore;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{count,7} | {p50,10:0.000} | {p99,10:0.000} | {growth,15:0.00} | {botTimes[frames / 2],10:0.000} | {botTimes[(int)(frames * 0.99)],10:0.000} | {botMean,11:0.000} | {allocated / (double)frames,11:0} | {collections,11} | {killed,6:0} | {alive,5} | {StateHasher.Compute(world):x16}{(world.ExceptionCount > 0 ? $"  ({world.ExceptionCount} exceptions)" : "")}"));
+        $"{count,7} | {p50,10:0.000} | {p99,10:0.000} | {growth,15:0.00} | {botTimes[frames / 2],10:0.000} | {botTimes[(int)(frames * 0.99)],10:0.000} | {botMean,11:0.000} | {allocated / (double)frames,11:0} | {collections,11} | {killed,6:0} | {alive,12} | {objects,14} | {StateHasher.Compute(world):x16}{(world.ExceptionCount > 0 ? $"  ({world.ExceptionCount} exceptions)" : "")}"));
     sampler?.Print();
     world.Probe = null;
     probe?.Print();
-    { int roots = 0, objs = 0, inactiveRoots = 0; foreach (var sc in world.Scenes) foreach (var r in sc.Roots) { roots++; if (!r.ActiveInHierarchy) inactiveRoots++; r.Walk(_ => objs++); }
-      var rr = world.GetSystem<SideBrawl.Engine.Rendering.RenderRegistry>()!; var ps = world.GetSystem<SideBrawl.Engine.Effects.ParticleSystem>()!;
-      Console.WriteLine($"DEBUG roots {roots} inactive {inactiveRoots} objects {objs} primitives {rr.Primitives.Count} shadows {rr.Shadows.Count} emitters {ps.Emitters.Count} behaviours {world.BehaviourCount}"); }
 }
