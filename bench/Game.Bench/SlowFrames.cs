@@ -12,6 +12,7 @@ namespace SideBrawl.Bench;
 sealed class SlowFrames : IFrameProbe
 {
     const int MaxKeys = 384, MaxDepth = 64;
+    const double StallMs = 2;
     readonly int frames;
     readonly float[] self, inclusive;   // [frame * MaxKeys + key], ms
     readonly ushort[] calls;
@@ -118,6 +119,16 @@ sealed class SlowFrames : IFrameProbe
         for (int f = 0; f < frames; f++)
             for (int k = 0; k < n; k++) { allMean[k] += self[f * MaxKeys + k]; allCalls[k] += calls[f * MaxKeys + k]; }
         for (int k = 0; k < n; k++) { slowMean[k] /= slowCount; slowCalls[k] /= slowCount; slowIncl[k] /= slowCount; allMean[k] /= frames; allCalls[k] /= frames; }
+        // A frame where one piece of work alone took milliseconds more than it does on average, with no
+        // collection in it, most likely lost its core for a scheduler tick (a shared machine): named apart.
+        int stalled = 0;
+        foreach (int f in slow)
+        {
+            if (gcs[f] > 0) continue;
+            for (int k = 0; k < n; k++)
+                if (names[k].Stage is not (FrameStage.Instantiate or FrameStage.Destroys or FrameStage.DestroyNow) && self[f * MaxKeys + k] - allMean[k] > StallMs) { stalled++; break; }
+        }
+        Console.WriteLine(string.Create(inv, $"  stalls: {stalled} of the {slowCount} have one piece of work {StallMs:0} ms or more over its mean (not a copy, a destruction or a collection): the core taken away, most likely"));
         var byExcess = new int[n];
         for (int k = 0; k < n; k++) byExcess[k] = k;
         Array.Sort(byExcess, (a, b) => (slowMean[b] - allMean[b]).CompareTo(slowMean[a] - allMean[a]));
