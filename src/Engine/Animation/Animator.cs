@@ -91,6 +91,9 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         public Vector4 Layer;     // this layer's result, before its weight
         public int CurrentStamp, NextStamp, MergeStamp, FrameStamp;
         public int Key;           // the keys its curve was between last time, tried first
+        public AnimationCurve? SampledCurve;   // the last evaluation, reused while a pose stands still (a clip held at its end)
+        public float SampledTime;
+        public Vector4 Sampled;
     }
 
     sealed class ClipBinding(AnimationClip clip, int[] slots)
@@ -113,6 +116,8 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         public bool Fading;
         public double FadeElapsed, FadeDuration;
         public ClipBinding? Released;         // a state just left at once: its properties go back to rest
+        // The state whose transitions on conditions alone were all found closed at this parameter version.
+        public int ClosedState = -1, ClosedVersion;
     }
 
     readonly struct PendingEvent(AnimationEvent e, AnimationClip clip)
@@ -131,6 +136,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
 
     AnimatorController? parametersFor;
     ParameterValue[] values = Array.Empty<ParameterValue>();
+    int parameterVersion;   // moves whenever a parameter's value does: transitions on conditions alone wait for it
 
     AnimatorController? bound;
     bool isBound, bindFailed, resetOnEnable;
@@ -185,35 +191,35 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
 
     // ---- parameters ----------------------------------------------------------------------------
 
-    public void SetBool(int id, bool value)
-    {
-        int i = Index(id, AnimatorParameterType.Bool);
-        if (i >= 0) values[i].Bool = value;
-    }
+    public void SetBool(int id, bool value) => SetFlag(Index(id, AnimatorParameterType.Bool), value);
 
     public void SetInteger(int id, int value)
     {
         int i = Index(id, AnimatorParameterType.Int);
-        if (i >= 0) values[i].Int = value;
+        if (i < 0 || values[i].Int == value) return;
+        values[i].Int = value;
+        parameterVersion++;
     }
 
     public void SetFloat(int id, float value)
     {
         int i = Index(id, AnimatorParameterType.Float);
-        if (i >= 0) values[i].Float = value;
+        // Bits, not ==: a NaN set twice is no change, and -0 is one.
+        if (i < 0 || BitConverter.SingleToInt32Bits(values[i].Float) == BitConverter.SingleToInt32Bits(value)) return;
+        values[i].Float = value;
+        parameterVersion++;
     }
 
     /// <summary>Sets a trigger; it stays set until a transition that tests it fires.</summary>
-    public void SetTrigger(int id)
-    {
-        int i = Index(id, AnimatorParameterType.Trigger);
-        if (i >= 0) values[i].Bool = true;
-    }
+    public void SetTrigger(int id) => SetFlag(Index(id, AnimatorParameterType.Trigger), true);
 
-    public void ResetTrigger(int id)
+    public void ResetTrigger(int id) => SetFlag(Index(id, AnimatorParameterType.Trigger), false);
+
+    void SetFlag(int i, bool value)
     {
-        int i = Index(id, AnimatorParameterType.Trigger);
-        if (i >= 0) values[i].Bool = false;
+        if (i < 0 || values[i].Bool == value) return;
+        values[i].Bool = value;
+        parameterVersion++;
     }
 
     public bool GetBool(int id) { int i = Index(id, AnimatorParameterType.Bool); return i >= 0 && values[i].Bool; }
@@ -260,6 +266,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
     {
         var c = controller!;
         parametersFor = c;
+        parameterVersion++;
         if (values.Length != c.ParameterArray.Length) values = new ParameterValue[c.ParameterArray.Length];
         for (int i = 0; i < values.Length; i++)
         {
@@ -685,15 +692,24 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         var definition = bound!.LayerArray[l];
         var current = definition.StateArray[layer.Current.State];
         var any = definition.AnyStateArray;
+        var own = current.TransitionArray;
+        // Conditions read parameters only: unchanged since they were all found false, only exit times can open.
+        bool closed = layer.ClosedState == layer.Current.State && layer.ClosedVersion == parameterVersion;
+        if (closed && !definition.AnyStateHasExitTime && !current.HasExitTimeTransition) return;
         for (int i = 0; i < any.Length; i++)
         {
             var t = any[i];
+            if (closed && !t.HasExitTime) continue;
             if (t.Destination == layer.Current.State && !t.CanTransitionToSelf) continue;
             if (Ready(t, current, layer.Current)) { Fire(l, t); return; }
         }
-        var own = current.TransitionArray;
         for (int i = 0; i < own.Length; i++)
+        {
+            if (closed && !own[i].HasExitTime) continue;
             if (Ready(own[i], current, layer.Current)) { Fire(l, own[i]); return; }
+        }
+        layer.ClosedState = layer.Current.State;
+        layer.ClosedVersion = parameterVersion;
     }
 
     bool Ready(AnimatorTransition t, AnimatorState state, in Playback p)
@@ -735,7 +751,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         var conditions = t.ConditionArray;
         for (int i = 0; i < conditions.Length; i++)
             if (bound!.ParameterArray[conditions[i].Parameter].Type == AnimatorParameterType.Trigger)
-                values[conditions[i].Parameter].Bool = false;
+                SetFlag(conditions[i].Parameter, false);
 
         var layer = layers[l];
         var destination = Enter(bound!.LayerArray[l].StateArray[t.Destination], t.Offset);
@@ -775,7 +791,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             {
                 int index = indices[k];
                 ref var slot = ref slots[index];
-                var value = curves[k].Evaluate(t, ref slot.Key);
+                var value = Sample(ref slot, curves[k], t);
                 slot.Layer = value;
                 slot.CurrentStamp = s;
                 slot.MergeStamp = s;
@@ -792,7 +808,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             for (int k = 0; k < current.Slots.Length; k++)
             {
                 ref var slot = ref slots[current.Slots[k]];
-                slot.Layer = curves[k].Evaluate(time);
+                slot.Layer = Sample(ref slot, curves[k], time);
                 slot.CurrentStamp = s;
             }
         }
@@ -804,7 +820,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             {
                 ref var slot = ref slots[next.Slots[k]];
                 var from = slot.CurrentStamp == s ? slot.Layer : Below(ref slot);
-                slot.Layer = AnimationCurve.Blend(slot.Interpolation, from, curves[k].Evaluate(time), w);
+                slot.Layer = AnimationCurve.Blend(slot.Interpolation, from, Sample(ref slot, curves[k], time), w);
                 slot.NextStamp = s;
             }
             if (current is not null)
@@ -818,6 +834,17 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         if (current is not null) Merge(current, s, weight);
         if (next is not null) Merge(next, s, weight);
         ReleaseLeft(layer, s);
+    }
+
+    /// <summary>A curve's value at a time; the same curve at the same time as last on this slot is not evaluated again.</summary>
+    static Vector4 Sample(ref Slot slot, AnimationCurve curve, float time)
+    {
+        if (ReferenceEquals(slot.SampledCurve, curve) && slot.SampledTime == time) return slot.Sampled;
+        var value = curve.Evaluate(time, ref slot.Key);
+        slot.SampledCurve = curve;
+        slot.SampledTime = time;
+        slot.Sampled = value;
+        return value;
     }
 
     void ReleaseLeft(LayerPlayback layer, int s)
@@ -923,15 +950,24 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
 
     EventTarget[] FindTargets(AnimationEvent e, AnimationClip clip)
     {
-        var found = new List<EventTarget>();
+        // Counted first, then filled: every enemy that comes in looks its events up once, with no list to grow.
         var list = Owner.Components;
+        int count = 0;
         for (int i = 0; i < list.Count; i++)
+            if (TargetInvoker(list[i], e) is not null) count++;
+        if (count == 0)
         {
-            if (list[i] is not Behaviour b || b == this || b.IsDestroyed) continue;
-            if (AnimationEventMethods.For(b.GetType(), e.Function) is { } invoker) found.Add(new EventTarget(b, invoker));
+            if (System is null || System.FirstTime(clip, e.Function))
+                World.Log.Warn($"{clip.SourceFile}:{e.Line}: event '{e.Function}': no behaviour on '{Owner.Name}' has a method {e.Function}() taking nothing, a string, an int or (string, int); skipped.");
+            return Array.Empty<EventTarget>();
         }
-        if (found.Count == 0 && (System is null || System.FirstTime(clip, e.Function)))
-            World.Log.Warn($"{clip.SourceFile}:{e.Line}: event '{e.Function}': no behaviour on '{Owner.Name}' has a method {e.Function}() taking nothing, a string, an int or (string, int); skipped.");
-        return found.ToArray();
+        var found = new EventTarget[count];
+        count = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (TargetInvoker(list[i], e) is { } invoker) found[count++] = new EventTarget((Behaviour)list[i], invoker);
+        return found;
     }
+
+    EventInvoker? TargetInvoker(Component c, AnimationEvent e) =>
+        c is Behaviour b && b != this && !b.IsDestroyed ? AnimationEventMethods.For(b.GetType(), e.Function) : null;
 }
