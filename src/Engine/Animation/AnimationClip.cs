@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace SideBrawl.Engine.Animation;
 
@@ -15,9 +16,11 @@ public sealed class AnimationCurve
     {
         Path = path; ByBoneName = byBoneName; Property = property; Times = times; Values = values; Ease = ease; Line = line;
         interpolation = property.Interpolation;
+        constant = Array.TrueForAll(values, v => Same(v, values[0]));
     }
 
     readonly CurveInterpolation interpolation;
+    readonly bool constant;   // a bone a clip only holds: about a fifth of the curves
 
     /// <summary>Path from the animator's object ("" or "." for the object itself).</summary>
     public string Path { get; }
@@ -42,6 +45,7 @@ public sealed class AnimationCurve
     /// </summary>
     internal Vector4 Evaluate(float time, ref int key)
     {
+        if (constant) return Values[0];
         var times = Times;
         int last = times.Length - 1;
         if (time <= times[0] || last == 0) return Values[0];
@@ -59,11 +63,16 @@ public sealed class AnimationCurve
             }
             key = lo;
         }
-        if (interpolation == CurveInterpolation.Step) return Values[lo];
+        var a = Values[lo];
+        var b = Values[hi];
+        // Between two equal keys the value is the key itself, not a blend that may stray by a rounding.
+        if (interpolation == CurveInterpolation.Step || Same(a, b)) return a;
         float u = (time - times[lo]) / (times[hi] - times[lo]);
         if (Ease == CurveEase.Smooth) u = u * u * (3f - 2f * u);
-        return Blend(interpolation, Values[lo], Values[hi], u);
+        return Blend(interpolation, a, b, u);
     }
+
+    static bool Same(Vector4 a, Vector4 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
 
     internal static Vector4 Blend(CurveInterpolation interpolation, Vector4 a, Vector4 b, float u)
     {

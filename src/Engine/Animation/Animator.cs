@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace SideBrawl.Engine.Animation;
 
@@ -91,9 +92,12 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         public Vector4 Layer;     // this layer's result, before its weight
         public int CurrentStamp, NextStamp, MergeStamp, FrameStamp;
         public int Key;           // the keys its curve was between last time, tried first
-        public AnimationCurve? SampledCurve;   // the last evaluation, reused while a pose stands still (a clip held at its end)
-        public float SampledTime;
-        public Vector4 Sampled;
+        // A bone's whole local rotation, most of what is written, is written here rather than through its binding;
+        // the value last written and what the bone kept of it, for not writing it again.
+        public Transform? Bone;
+        public bool HasWritten;
+        public Vector4 Written;
+        public Quaternion Kept;
     }
 
     sealed class ClipBinding(AnimationClip clip, int[] slots)
@@ -486,7 +490,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
                         var binding = BindOne(clip, curve, target);
                         index = slotList.Count;
                         var rest = binding.Read();
-                        slotList.Add(new Slot { Binding = binding, Interpolation = curve.Property.Interpolation, Rest = rest, Value = rest, Layer = rest });
+                        slotList.Add(new Slot { Binding = binding, Interpolation = curve.Property.Interpolation, Rest = rest, Value = rest, Layer = rest, Bone = (binding as RotationBinding)?.Transform });
                         slotIndex[key] = index;
                     }
                     if (Array.IndexOf(curveSlots, index, first, k) >= 0)
@@ -608,7 +612,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         for (int i = 0; i < touchedCount; i++)
         {
             ref var slot = ref slots[touched[i]];
-            slot.Binding.Write(slot.Value);
+            Write(ref slot);
         }
 
         DeliverRootMotion(rootMotion);
@@ -791,7 +795,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             {
                 int index = indices[k];
                 ref var slot = ref slots[index];
-                var value = Sample(ref slot, curves[k], t);
+                var value = curves[k].Evaluate(t, ref slot.Key);
                 slot.Layer = value;
                 slot.CurrentStamp = s;
                 slot.MergeStamp = s;
@@ -808,7 +812,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             for (int k = 0; k < current.Slots.Length; k++)
             {
                 ref var slot = ref slots[current.Slots[k]];
-                slot.Layer = Sample(ref slot, curves[k], time);
+                slot.Layer = curves[k].Evaluate(time);
                 slot.CurrentStamp = s;
             }
         }
@@ -820,7 +824,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             {
                 ref var slot = ref slots[next.Slots[k]];
                 var from = slot.CurrentStamp == s ? slot.Layer : Below(ref slot);
-                slot.Layer = AnimationCurve.Blend(slot.Interpolation, from, Sample(ref slot, curves[k], time), w);
+                slot.Layer = AnimationCurve.Blend(slot.Interpolation, from, curves[k].Evaluate(time), w);
                 slot.NextStamp = s;
             }
             if (current is not null)
@@ -834,17 +838,6 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         if (current is not null) Merge(current, s, weight);
         if (next is not null) Merge(next, s, weight);
         ReleaseLeft(layer, s);
-    }
-
-    /// <summary>A curve's value at a time; the same curve at the same time as last on this slot is not evaluated again.</summary>
-    static Vector4 Sample(ref Slot slot, AnimationCurve curve, float time)
-    {
-        if (ReferenceEquals(slot.SampledCurve, curve) && slot.SampledTime == time) return slot.Sampled;
-        var value = curve.Evaluate(time, ref slot.Key);
-        slot.SampledCurve = curve;
-        slot.SampledTime = time;
-        slot.Sampled = value;
-        return value;
     }
 
     void ReleaseLeft(LayerPlayback layer, int s)
@@ -884,6 +877,26 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         slot.FrameStamp = frameStamp;
         touched[touchedCount++] = index;
     }
+
+    static void Write(ref Slot slot)
+    {
+        if (slot.Bone is not { } bone)
+        {
+            slot.Binding.Write(slot.Value);
+            return;
+        }
+        // What the bone already holds is not written again: its children and bodies need no new pose then.
+        var v = slot.Value;
+        if (slot.HasWritten && Same(v, slot.Written) && Same(bone.LocalRotation, slot.Kept)) return;
+        bone.LocalRotation = new Quaternion(v.X, v.Y, v.Z, v.W);
+        slot.Written = v;
+        slot.Kept = bone.LocalRotation;
+        slot.HasWritten = true;
+    }
+
+    /// <summary>Bit for bit: -0 is not 0 to the bone, and a NaN written is the same NaN.</summary>
+    static bool Same(Vector4 a, Vector4 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
+    static bool Same(Quaternion a, Quaternion b) => Same(new Vector4(a.X, a.Y, a.Z, a.W), new Vector4(b.X, b.Y, b.Z, b.W));
 
     /// <summary>What the layers below left this update, or the rest value.</summary>
     Vector4 Below(ref Slot slot) => slot.FrameStamp == frameStamp ? slot.Value : slot.Rest;

@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
-using System.Runtime.Intrinsics;
 using SideBrawl.Engine.Content;
 
 namespace SideBrawl.Engine.Animation;
@@ -191,11 +190,6 @@ internal abstract class PropertyBinding
     }
 
     protected static float Channel(Vector4 v, int channel) => channel switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W };
-
-    /// <summary>Bit for bit: -0 and 0 are not the same value to write, and a NaN is itself.</summary>
-    protected static bool Same(Vector4 a, Vector4 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
-    protected static bool Same(Vector3 a, Vector3 b) => Same(new Vector4(a, 0), new Vector4(b, 0));
-    protected static bool Same(Quaternion a, Quaternion b) => Same(new Vector4(a.X, a.Y, a.Z, a.W), new Vector4(b.X, b.Y, b.Z, b.W));
 }
 
 /// <summary>A transform's local position or local scale, whole or one channel.</summary>
@@ -213,21 +207,9 @@ internal sealed class TransformVectorBinding(Transform transform, int channel, b
         return channel < 0 ? v : new Vector4(Channel(v, channel), 0, 0, 0);
     }
 
-    Vector3 written;
-    bool hasWritten;
-
     public override void Write(Vector4 value)
     {
-        if (channel < 0)
-        {
-            // What the transform already holds is not written again: its children and bodies need no new pose.
-            var v3 = new Vector3(value.X, value.Y, value.Z);
-            if (hasWritten && Same(v3, written) && Same(Vector, v3)) return;
-            Vector = v3;
-            written = v3;
-            hasWritten = true;
-            return;
-        }
+        if (channel < 0) { Vector = new Vector3(value.X, value.Y, value.Z); return; }
         var v = WithChannel(new Vector4(Vector, 0), channel, value.X);
         Vector = new Vector3(v.X, v.Y, v.Z);
     }
@@ -235,25 +217,15 @@ internal sealed class TransformVectorBinding(Transform transform, int channel, b
 
 internal sealed class RotationBinding(Transform transform) : PropertyBinding
 {
+    public Transform Transform => transform;
+
     public override Vector4 Read()
     {
         var q = transform.LocalRotation;
         return new Vector4(q.X, q.Y, q.Z, q.W);
     }
 
-    Vector4 written;
-    Quaternion stored;
-    bool hasWritten;
-
-    public override void Write(Vector4 value)
-    {
-        // The transform keeps the normalised value: the same value written onto it again would change nothing.
-        if (hasWritten && Same(value, written) && Same(transform.LocalRotation, stored)) return;
-        transform.LocalRotation = new Quaternion(value.X, value.Y, value.Z, value.W);
-        written = value;
-        stored = transform.LocalRotation;
-        hasWritten = true;
-    }
+    public override void Write(Vector4 value) => transform.LocalRotation = new Quaternion(value.X, value.Y, value.Z, value.W);
 }
 
 /// <summary>One Euler axis in degrees; the other two axes keep the values the bone had when bound.</summary>
