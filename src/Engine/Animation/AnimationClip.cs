@@ -133,7 +133,7 @@ public sealed class AnimationClip : IAsset
     internal AnimationClip(string assetPath, string sourceFile, float length, AnimationCurve[] curves, AnimationEvent[] events,
         float[]? rootMotionTimes, Vector3[]? rootMotionValues)
     {
-        AssetPath = assetPath; SourceFile = sourceFile; Length = length; Curves = curves; Events = events;
+        AssetPath = assetPath; SourceFile = sourceFile; Length = length; CurveArray = curves; EventArray = events;
         RootMotionTimes = rootMotionTimes; RootMotionValues = rootMotionValues;
     }
 
@@ -142,9 +142,12 @@ public sealed class AnimationClip : IAsset
     public string SourceFile { get; }
     /// <summary>Seconds; always above zero.</summary>
     public float Length { get; }
-    public IReadOnlyList<AnimationCurve> Curves { get; }
+    public IReadOnlyList<AnimationCurve> Curves => CurveArray;
     /// <summary>Sorted by time.</summary>
-    public IReadOnlyList<AnimationEvent> Events { get; }
+    public IReadOnlyList<AnimationEvent> Events => EventArray;
+    // Read for every curve of every animator each update: arrays, not the lists above behind an interface.
+    internal readonly AnimationCurve[] CurveArray;
+    internal readonly AnimationEvent[] EventArray;
     public bool HasRootMotion => RootMotionTimes is not null;
     internal float[]? RootMotionTimes { get; }
     internal Vector3[]? RootMotionValues { get; }
@@ -195,7 +198,7 @@ public sealed class AnimationClip : IAsset
             var text = renames.TryGetValue(e.StringParameter, out var renamed) ? renamed : e.StringParameter;
             events[i] = new AnimationEvent(e.Time, e.Function, text, e.IntParameter, e.Line);
         }
-        return new AnimationClip(AssetPath, SourceFile, Length, (AnimationCurve[])Curves, events, RootMotionTimes, RootMotionValues);
+        return new AnimationClip(AssetPath, SourceFile, Length, CurveArray, events, RootMotionTimes, RootMotionValues);
     }
 
     public override string ToString() => $"clip:{AssetPath}";

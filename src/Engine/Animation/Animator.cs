@@ -653,7 +653,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         p.PreviousNormalized = from / length;
         p.Normalized = to / length;
         if (state.Clip is not { } clip) return;
-        if (clip.Events.Count > 0) CollectEvents(clip, from, to, state.Loop);
+        if (clip.EventArray.Length > 0) CollectEvents(clip, from, to, state.Loop);
         if (rootLayer && clip.HasRootMotion) rootMotion += clip.RootMotionDelta(from, to, state.Loop) * (float)weight;
     }
 
@@ -661,13 +661,13 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
     void CollectEvents(AnimationClip clip, double from, double to, bool loop)
     {
         if (to <= from) return;
-        var events = clip.Events;
+        var events = clip.EventArray;
         double length = clip.Length;
         if (!loop)
         {
             double a = Math.Min(from, length), b = Math.Min(to, length);
             bool reachesEnd = b >= length && a < length;
-            for (int i = 0; i < events.Count; i++)
+            for (int i = 0; i < events.Length; i++)
             {
                 double t = events[i].Time;
                 if ((t >= a && t < b) || (reachesEnd && t >= length)) pendingEvents.Add(new PendingEvent(events[i], clip));
@@ -679,7 +679,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         for (double cycle = first; cycle <= last; cycle++)
         {
             double start = cycle * length;
-            for (int i = 0; i < events.Count; i++)
+            for (int i = 0; i < events.Length; i++)
             {
                 double t = start + events[i].Time;
                 if (t >= from && t < to) pendingEvents.Add(new PendingEvent(events[i], clip));
@@ -789,7 +789,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             // Most updates: one state at full weight. Its curves go straight to the output (a binding animates a
             // property once, so this is what sampling and merging in two passes would leave).
             float t = ClipTime(states[layer.Current.State], layer.Current.Time);
-            var curves = current.Clip.Curves;
+            var curves = current.Clip.CurveArray;
             var indices = current.Slots;
             for (int k = 0; k < indices.Length; k++)
             {
@@ -808,7 +808,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         if (current is not null)
         {
             float time = ClipTime(states[layer.Current.State], layer.Current.Time);
-            var curves = current.Clip.Curves;
+            var curves = current.Clip.CurveArray;
             for (int k = 0; k < current.Slots.Length; k++)
             {
                 ref var slot = ref slots[current.Slots[k]];
@@ -819,7 +819,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         if (next is not null)
         {
             float time = ClipTime(states[layer.Next.State], layer.Next.Time);
-            var curves = next.Clip.Curves;
+            var curves = next.Clip.CurveArray;
             for (int k = 0; k < next.Slots.Length; k++)
             {
                 ref var slot = ref slots[next.Slots[k]];
