@@ -91,7 +91,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         public Vector4 Value;     // blended over the layers this update
         public Vector4 Layer;     // this layer's result, before its weight
         public int CurrentStamp, NextStamp, MergeStamp, FrameStamp;
-        public int Key;           // the keys its curve was between last time, tried first
+        public int Key, NextKey;  // the keys its curves (current state, state faded into) were between last time, tried first
         // A bone's whole local rotation, most of what is written, is written here rather than through its binding;
         // the value last written and what the bone kept of it, for not writing it again.
         public Transform? Bone;
@@ -152,6 +152,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
 
     readonly List<PendingEvent> pendingEvents = new();
     readonly Dictionary<AnimationEvent, EventTarget[]> eventTargets = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<string, EventTarget[]> targetsByFunction = new(StringComparer.Ordinal);
     IRootMotionReceiver? rootMotionReceiver;
     bool rootMotionReceiverKnown;
 
@@ -581,6 +582,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
     internal void ForgetEventTargets()
     {
         eventTargets.Clear();
+        targetsByFunction.Clear();
         rootMotionReceiver = null;
         rootMotionReceiverKnown = false;
     }
@@ -812,7 +814,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             for (int k = 0; k < current.Slots.Length; k++)
             {
                 ref var slot = ref slots[current.Slots[k]];
-                slot.Layer = curves[k].Evaluate(time);
+                slot.Layer = curves[k].Evaluate(time, ref slot.Key);
                 slot.CurrentStamp = s;
             }
         }
@@ -824,7 +826,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             {
                 ref var slot = ref slots[next.Slots[k]];
                 var from = slot.CurrentStamp == s ? slot.Layer : Below(ref slot);
-                slot.Layer = AnimationCurve.Blend(slot.Interpolation, from, curves[k].Evaluate(time), w);
+                slot.Layer = AnimationCurve.Blend(slot.Interpolation, from, curves[k].Evaluate(time, ref slot.NextKey), w);
                 slot.NextStamp = s;
             }
             if (current is not null)
@@ -940,7 +942,13 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             var e = pending.Event;
             if (!eventTargets.TryGetValue(e, out var targets))
             {
-                targets = FindTargets(e, pending.Clip);
+                // Many clips call one method (a strike in every attack): the components are searched once per name.
+                if (!targetsByFunction.TryGetValue(e.Function, out targets))
+                {
+                    targets = FindTargets(e);
+                    targetsByFunction[e.Function] = targets;
+                }
+                if (targets.Length == 0) WarnNoTarget(e, pending.Clip);
                 eventTargets[e] = targets;
             }
             for (int k = 0; k < targets.Length; k++)
@@ -961,19 +969,20 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         pendingEvents.Clear();
     }
 
-    EventTarget[] FindTargets(AnimationEvent e, AnimationClip clip)
+    void WarnNoTarget(AnimationEvent e, AnimationClip clip)
+    {
+        if (System is null || System.FirstTime(clip, e.Function))
+            World.Log.Warn($"{clip.SourceFile}:{e.Line}: event '{e.Function}': no behaviour on '{Owner.Name}' has a method {e.Function}() taking nothing, a string, an int or (string, int); skipped.");
+    }
+
+    EventTarget[] FindTargets(AnimationEvent e)
     {
         // Counted first, then filled: every enemy that comes in looks its events up once, with no list to grow.
         var list = Owner.Components;
         int count = 0;
         for (int i = 0; i < list.Count; i++)
             if (TargetInvoker(list[i], e) is not null) count++;
-        if (count == 0)
-        {
-            if (System is null || System.FirstTime(clip, e.Function))
-                World.Log.Warn($"{clip.SourceFile}:{e.Line}: event '{e.Function}': no behaviour on '{Owner.Name}' has a method {e.Function}() taking nothing, a string, an int or (string, int); skipped.");
-            return Array.Empty<EventTarget>();
-        }
+        if (count == 0) return Array.Empty<EventTarget>();
         var found = new EventTarget[count];
         count = 0;
         for (int i = 0; i < list.Count; i++)

@@ -209,4 +209,35 @@ public class ClipPlaybackTests
         Assert.Equal(20f, hand.LocalEulerAngles.Z, 2);
         Assert.Equal(-0.3f, hand.LocalPosition.Y, 5);
     }
+    [Fact]
+    public void A_bone_held_still_is_put_back_when_something_else_turns_it_and_follows_a_switch_to_another_hold()
+    {
+        var c = Anim.Controller("""
+            parameters: {other: bool}
+            layers:
+              - states:
+                  - {name: A, clip: a, loop: true, transitions: [{to: B, when: other}]}
+                  - {name: B, clip: b, loop: true, transitions: [{to: A, when: "!other"}]}
+            """, ("a", "{length: 1, poses: [{time: 0, bones: {Arm: [0, 0, 30]}}, {time: 1, bones: {Arm: [0, 0, 30]}}]}"),
+                 ("b", "{length: 1, poses: [{time: 0, bones: {Arm: [0, 0, 70]}}]}"));
+        var (world, animator, _) = Anim.Rig(c, o => o.World!.CreateObject("Hand", o.World.CreateObject("Arm", o)));
+        var arm = animator.Owner.FindChild("Arm")!.Transform;
+        var hand = animator.Owner.FindChild("Arm/Hand")!.Transform;
+        world.StepFrames(2);
+        var held = arm.LocalRotation;
+        Assert.Equal(30f, arm.LocalEulerAngles.Z, 2);
+
+        arm.LocalRotation = Quaternion.Identity;   // game code turning the bone between updates
+        _ = hand.Rotation;
+        world.StepFrame();
+        Assert.Equal(held, arm.LocalRotation);
+        Assert.Equal(30f, MathUtil.ToEulerDegrees(hand.Rotation).Z, 2);   // the child follows the bone put back
+
+        animator.SetBool("other", true);
+        world.StepFrame();
+        Assert.Equal(70f, arm.LocalEulerAngles.Z, 2);
+        animator.SetBool("other", false);
+        world.StepFrame();
+        Assert.Equal(held, arm.LocalRotation);
+    }
 }
