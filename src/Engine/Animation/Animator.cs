@@ -92,12 +92,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         public Vector4 Layer;     // this layer's result, before its weight
         public int CurrentStamp, NextStamp, MergeStamp, FrameStamp;
         public int Key, NextKey;  // the keys its curves (current state, state faded into) were between last time, tried first
-        // A bone's whole local rotation, most of what is written, is written here rather than through its binding;
-        // the value last written and what the bone kept of it, for not writing it again.
-        public Transform? Bone;
-        public bool HasWritten;
-        public Vector4 Written;
-        public Quaternion Kept;
+        public Transform? Bone;   // a bone's whole local rotation, most of what is written: written here, not through the binding
     }
 
     sealed class ClipBinding(AnimationClip clip, int[] slots)
@@ -887,18 +882,13 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             slot.Binding.Write(slot.Value);
             return;
         }
-        // What the bone already holds is not written again: its children and bodies need no new pose then.
+        // The bone keeps the normalised value: what it holds already is not written again, so its children and
+        // bodies need no new pose. Bit for bit: -0 is not 0 to the bone.
         var v = slot.Value;
-        if (slot.HasWritten && Same(v, slot.Written) && Same(bone.LocalRotation, slot.Kept)) return;
-        bone.LocalRotation = new Quaternion(v.X, v.Y, v.Z, v.W);
-        slot.Written = v;
-        slot.Kept = bone.LocalRotation;
-        slot.HasWritten = true;
+        var q = new Quaternion(v.X, v.Y, v.Z, v.W);
+        if (Quaternion.Normalize(q).AsVector128().AsInt32() == bone.LocalRotation.AsVector128().AsInt32()) return;
+        bone.LocalRotation = q;
     }
-
-    /// <summary>Bit for bit: -0 is not 0 to the bone, and a NaN written is the same NaN.</summary>
-    static bool Same(Vector4 a, Vector4 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
-    static bool Same(Quaternion a, Quaternion b) => Same(new Vector4(a.X, a.Y, a.Z, a.W), new Vector4(b.X, b.Y, b.Z, b.W));
 
     /// <summary>What the layers below left this update, or the rest value.</summary>
     Vector4 Below(ref Slot slot) => slot.FrameStamp == frameStamp ? slot.Value : slot.Rest;
