@@ -240,4 +240,35 @@ public class ClipPlaybackTests
         world.StepFrame();
         Assert.Equal(held, arm.LocalRotation);
     }
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(7.3f)]   // updates that jump over keys
+    public void Keys_are_found_afresh_across_loop_wraps_and_switches_between_clips_of_other_keys(float speed)
+    {
+        var c = Anim.Controller("""
+            parameters: {other: bool}
+            layers:
+              - states:
+                  - {name: A, clip: a, loop: true, transitions: [{to: B, when: other}]}
+                  - {name: B, clip: b, loop: true, transitions: [{to: A, when: "!other"}]}
+            """, ("a", "{length: 1, curves: [{component: Gauge, field: fill, keys: [[0, 0], [0.2, 8], [0.4, 2], [0.6, 9], [0.8, 1], [1, 0]]}]}"),
+                 ("b", "{length: 0.7, curves: [{component: Gauge, field: fill, keys: [[0, 50], [0.35, 20], [0.7, 50]]}]}"));
+        var (world, animator, _) = Anim.Rig(c);
+        animator.speed = speed;
+        var gauge = animator.Owner.Get<Gauge>()!;
+        var curves = new Dictionary<string, AnimationCurve>
+        {
+            ["Base Layer.A"] = c.Clips[0].Curves[0],
+            ["Base Layer.B"] = c.Clips[1].Curves[0],
+        };
+        for (int frame = 0; frame < 400; frame++)
+        {
+            animator.SetBool("other", frame / 37 % 2 == 1);
+            world.StepFrame();
+            var state = animator.GetCurrentStateInfo();
+            double passes = state.NormalizedTime;
+            float time = (float)((passes - Math.Floor(passes)) * state.Length);
+            Assert.Equal(curves[state.FullName].Evaluate(time).X, gauge.fill, 2);
+        }
+    }
 }
