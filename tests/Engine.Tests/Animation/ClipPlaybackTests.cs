@@ -209,17 +209,21 @@ public class ClipPlaybackTests
         Assert.Equal(20f, hand.LocalEulerAngles.Z, 2);
         Assert.Equal(-0.3f, hand.LocalPosition.Y, 5);
     }
+
+    /// <summary>Two looping states, A playing clip a and B clip b, switched at once by a bool.</summary>
+    static AnimatorController SwitchedBy(string parameter, string a, string b) => Anim.Controller($$"""
+        parameters: {{{parameter}}: bool}
+        layers:
+          - states:
+              - {name: A, clip: a, loop: true, transitions: [{to: B, when: {{parameter}}}]}
+              - {name: B, clip: b, loop: true, transitions: [{to: A, when: "!{{parameter}}"}]}
+        """, ("a", a), ("b", b));
+
     [Fact]
     public void A_bone_held_still_is_put_back_when_something_else_turns_it_and_follows_a_switch_to_another_hold()
     {
-        var c = Anim.Controller("""
-            parameters: {other: bool}
-            layers:
-              - states:
-                  - {name: A, clip: a, loop: true, transitions: [{to: B, when: other}]}
-                  - {name: B, clip: b, loop: true, transitions: [{to: A, when: "!other"}]}
-            """, ("a", "{length: 1, poses: [{time: 0, bones: {Arm: [0, 0, 30]}}, {time: 1, bones: {Arm: [0, 0, 30]}}]}"),
-                 ("b", "{length: 1, poses: [{time: 0, bones: {Arm: [0, 0, 70]}}]}"));
+        var c = SwitchedBy("other", "{length: 1, poses: [{time: 0, bones: {Arm: [0, 0, 30]}}, {time: 1, bones: {Arm: [0, 0, 30]}}]}",
+            "{length: 1, poses: [{time: 0, bones: {Arm: [0, 0, 70]}}]}");
         var (world, animator, _) = Anim.Rig(c, o => o.World!.CreateObject("Hand", o.World.CreateObject("Arm", o)));
         var arm = animator.Owner.FindChild("Arm")!.Transform;
         var hand = animator.Owner.FindChild("Arm/Hand")!.Transform;
@@ -240,19 +244,14 @@ public class ClipPlaybackTests
         world.StepFrame();
         Assert.Equal(held, arm.LocalRotation);
     }
+
     [Theory]
     [InlineData(1f)]
     [InlineData(7.3f)]   // updates that jump over keys
     public void Keys_are_found_afresh_across_loop_wraps_and_switches_between_clips_of_other_keys(float speed)
     {
-        var c = Anim.Controller("""
-            parameters: {other: bool}
-            layers:
-              - states:
-                  - {name: A, clip: a, loop: true, transitions: [{to: B, when: other}]}
-                  - {name: B, clip: b, loop: true, transitions: [{to: A, when: "!other"}]}
-            """, ("a", "{length: 1, curves: [{component: Gauge, field: fill, keys: [[0, 0], [0.2, 8], [0.4, 2], [0.6, 9], [0.8, 1], [1, 0]]}]}"),
-                 ("b", "{length: 0.7, curves: [{component: Gauge, field: fill, keys: [[0, 50], [0.35, 20], [0.7, 50]]}]}"));
+        var c = SwitchedBy("other", "{length: 1, curves: [{component: Gauge, field: fill, keys: [[0, 0], [0.2, 8], [0.4, 2], [0.6, 9], [0.8, 1], [1, 0]]}]}",
+            "{length: 0.7, curves: [{component: Gauge, field: fill, keys: [[0, 50], [0.35, 20], [0.7, 50]]}]}");
         var (world, animator, _) = Anim.Rig(c);
         animator.speed = speed;
         var gauge = animator.Owner.Get<Gauge>()!;

@@ -375,6 +375,7 @@ public class StateMachineTests
         Assert.Equal("Base Layer.Only", animator.CurrentStateName);
         Assert.Equal(10f, animator.Owner.Get<Gauge>()!.fill);
     }
+
     [Fact]
     public void Conditions_are_seen_however_long_they_stood_and_on_coming_back_while_exit_times_open_on_their_own()
     {
