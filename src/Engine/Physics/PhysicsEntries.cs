@@ -29,6 +29,13 @@ internal sealed class ColliderEntry
     public bool Live;
     public bool IsTrigger;
 
+    // The pose at the last search for trigger overlaps (PhysicsSystem.FindTriggerEnters), whether the shape was
+    // reshaped since, and whether this search finds pose and shape unchanged.
+    public JVector SearchedPosition;
+    public JQuaternion SearchedOrientation;
+    public bool Reshaped;
+    public bool Still;
+
     public bool OwnsSolverBody => Body is null;
 }
 

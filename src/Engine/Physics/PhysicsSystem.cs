@@ -27,6 +27,8 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly List<ColliderEntry> found = new();
     readonly List<TriggerPair> entered = new();
+    // Switched-on colliders by layer, filed anew for each search for trigger overlaps.
+    readonly List<ColliderEntry>[] byLayer = NewBuckets();
     HashSet<ulong> overlaps = new(), nextOverlaps = new();
     // Hit boxes come and go with every blow: a static collider's solver body and shape wait here, by kind of
     // shape, for the next static collider, rather than being made anew with the solver's sets and lists.
@@ -42,6 +44,13 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     int queryMask;
     bool queryTriggers;
 
+    static List<ColliderEntry>[] NewBuckets()
+    {
+        var buckets = new List<ColliderEntry>[LayerTable.MaxLayers];
+        for (int i = 0; i < buckets.Length; i++) buckets[i] = new List<ColliderEntry>();
+        return buckets;
+    }
+
     public PhysicsSystem(PhysicsSettings? settings = null)
     {
         this.settings = settings ?? new PhysicsSettings();
@@ -54,6 +63,8 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             SolverIterations = (this.settings.SolverIterations, this.settings.RelaxationIterations),
         };
         solver.BroadPhaseFilter = layerFilter;
+        // The default narrow-phase filter smooths contacts on triangle meshes; there are none here, so it only costs a call a pair.
+        solver.NarrowPhaseFilter = null;
         solver.DynamicTree.Filter = layerFilter.MayTouch;
         rayFilter = AcceptForQuery;
         Gravity = this.settings.Gravity;
@@ -635,6 +646,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     void Reshape(ColliderEntry entry, in ShapeDims dims)
     {
         entry.Dims = dims;
+        entry.Reshaped = true;
         entry.Shape.Reshape(dims);
         entry.Shape.UpdateWorldBoundingBox();
         solver.DynamicTree.Update(entry.Shape);
@@ -688,27 +700,64 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         nextOverlaps.Clear();
         entered.Clear();
         var layers = World.Layers;
+        int occupied = FileByLayer();
         for (int i = 0; i < colliders.Count; i++)
         {
             var trigger = colliders[i];
             if (!trigger.Live || !trigger.IsTrigger) continue;
-            candidates.Clear();
             var box = trigger.Shape.WorldBoundingBox;
-            solver.DynamicTree.Query(candidates, in box);
-            for (int c = 0; c < candidates.Count; c++)
+            // Only the layers this trigger meets: the same colliders a query of the whole broadphase would find and
+            // then drop, without walking the tree for each trigger.
+            uint meets = (uint)(layers.MeetMask(trigger.Layer) & occupied);
+            while (meets != 0)
             {
-                if (candidates[c] is not ColliderShape { Entry: var other } || other == trigger || !other.Live) continue;
-                // Shapes of one object (and so of one body) never report to each other.
-                if (other.Collider.Owner == trigger.Collider.Owner || !layers.Meet(trigger.Layer, other.Layer)) continue;
-                var key = PairKey(trigger.Id, other.Id);
-                if (nextOverlaps.Contains(key) || !Overlaps(trigger, other)) continue;
-                nextOverlaps.Add(key);
-                if (!overlaps.Contains(key))
-                    entered.Add(trigger.Id < other.Id ? new TriggerPair(trigger, other) : new TriggerPair(other, trigger));
+                var bucket = byLayer[BitOperations.TrailingZeroCount(meets)];
+                meets &= meets - 1;
+                for (int c = 0; c < bucket.Count; c++)
+                {
+                    var other = bucket[c];
+                    // Shapes of one object (and so of one body) never report to each other.
+                    if (other == trigger || other.Collider.Owner == trigger.Collider.Owner) continue;
+                    if (JBoundingBox.Disjoint(other.Shape.WorldBoundingBox, in box)) continue;
+                    var key = PairKey(trigger.Id, other.Id);
+                    if (nextOverlaps.Contains(key)) continue;
+                    bool before = overlaps.Contains(key);
+                    // A pair that overlapped last step and where neither shape moved or changed since overlaps still.
+                    if (!(before && trigger.Still && other.Still) && !Overlaps(trigger, other)) continue;
+                    nextOverlaps.Add(key);
+                    if (!before)
+                        entered.Add(trigger.Id < other.Id ? new TriggerPair(trigger, other) : new TriggerPair(other, trigger));
+                }
             }
         }
         (overlaps, nextOverlaps) = (nextOverlaps, overlaps);
         SortPairs(entered);
+    }
+
+    /// <summary>
+    /// Files the switched-on colliders by layer and notes which of them hold the pose and shape they had at the
+    /// last search for trigger overlaps. Returns the mask of layers that have any. (A collider switched off at the
+    /// last search has an older pose noted, but no overlap of that search to keep either.)
+    /// </summary>
+    int FileByLayer()
+    {
+        for (int i = 0; i < byLayer.Length; i++) byLayer[i].Clear();
+        int occupied = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var e = colliders[i];
+            if (!e.Live) continue;
+            var solid = e.Solver;
+            var position = solid.Position;
+            var orientation = solid.Orientation;
+            e.Still = !e.Reshaped && position == e.SearchedPosition && orientation == e.SearchedOrientation;
+            e.SearchedPosition = position;
+            e.SearchedOrientation = orientation;
+            e.Reshaped = false;
+            byLayer[e.Layer].Add(e);
+            occupied |= 1 << e.Layer;
+        }
+        return occupied;
     }
 
     static bool Overlaps(ColliderEntry a, ColliderEntry b)
