@@ -37,6 +37,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     // the next rigid body. Its colliders' entries wait too, but their shapes are made anew: the solver orders contacts
     // by the shapes' creation, and a copy given old shapes would be solved in another order than a new one.
     readonly Stack<BodyEntry> spareBodies = new();
+    const int MaxSpares = 256;
     readonly Stack<ColliderEntry> spareCarried = new();
     readonly DynamicTree.RayCastFilterPre rayFilter;
     int nextId;
@@ -293,9 +294,15 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             entry.Shape = null!;
             entry.Body = null;
             entry.Solver = null!;
-            spareCarried.Push(entry);
+            if (spareCarried.Count < MaxSpares) spareCarried.Push(entry);
         }
         carried.Clear();
+        if (spareBodies.Count >= MaxSpares)
+        {
+            // A scene going takes everything at once: beyond what a fight brings back, the body leaves the solver.
+            solver.Remove(solid);
+            return;
+        }
         if (solid.MotionType != MotionType.Static)
         {
             solid.Velocity = solid.AngularVelocity = JVector.Zero;
