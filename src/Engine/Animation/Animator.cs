@@ -438,6 +438,10 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         public readonly Dictionary<string, (SceneObject First, int Count)> BonesByName = new(StringComparer.Ordinal);
         public readonly Dictionary<(SceneObject, string, string), int> SlotIndex = new();
         public readonly List<Slot> Slots = new();
+        public readonly List<AnimationCurve> FirstCurves = new();   // the curve each slot was made for
+        public readonly List<AnimationClip> FirstClips = new();
+        public readonly List<SceneObject> Targets = new();   // the object each slot drives
+        public readonly List<SceneObject> Nodes = new();   // the tree depth first
         public int[] CurveSlots = new int[256];   // the slot of every curve, clip after clip
     }
 
@@ -456,16 +460,121 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimatorController, List<Layout>> layouts = new();
 
+    /// <summary>
+    /// A finished bind of a controller to one shape of tree (the names of every object, depth first, and how many
+    /// children each has): which object and curve each slot takes, and the layout. Every enemy of a kind brings the
+    /// same tree, and finding the bones of hundreds of curves by name was most of the first frame of one.
+    /// </summary>
+    sealed class BindPlan(string[] names, int[] childCounts, int[] slotNodes, AnimationCurve[] slotCurves, AnimationClip[] slotClips, Layout layout)
+    {
+        public readonly string[] Names = names;
+        public readonly int[] ChildCounts = childCounts;
+        public readonly int[] SlotNodes = slotNodes;
+        public readonly AnimationCurve[] SlotCurves = slotCurves;
+        public readonly AnimationClip[] SlotClips = slotClips;
+        public readonly Layout Layout = layout;
+        // The slot tables of destroyed animators that bound by this plan, for the next ones.
+        public readonly Stack<(Slot[] Slots, int[] Touched)> Spare = new();
+    }
+
+    const int MaxSpareTables = 64;
+    BindPlan? plan;   // the plan this animator bound by, whose spare tables take its own when it goes
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimatorController, List<BindPlan>> plans = new();
+
+    static void AddNodes(Transform t, List<SceneObject> nodes)
+    {
+        nodes.Add(t.Owner);
+        for (int i = 0; i < t.ChildCount; i++) AddNodes(t.GetChild(i), nodes);
+    }
+
+    static bool Fits(BindPlan plan, List<SceneObject> nodes)
+    {
+        if (plan.Names.Length != nodes.Count) return false;
+        for (int i = 0; i < nodes.Count; i++)
+            if (nodes[i].Transform.ChildCount != plan.ChildCounts[i] || !string.Equals(nodes[i].Name, plan.Names[i], StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    static Slot NewSlot(PropertyBinding binding, AnimationCurve curve)
+    {
+        var rest = binding.Read();
+        return new Slot { Binding = binding, Interpolation = curve.Property.Interpolation, Rest = rest, Value = rest, Layer = rest, Bone = (binding as RotationBinding)?.Transform };
+    }
+
+    /// <summary>Binds by a plan made for a tree of this shape: the same slots, bound to this tree's objects.</summary>
+    bool BindByPlan(AnimatorController c, List<SceneObject> nodes)
+    {
+        if (!plans.TryGetValue(c, out var known)) return false;
+        BindPlan? plan = null;
+        lock (known)
+            foreach (var p in known)
+                if (Fits(p, nodes)) { plan = p; break; }
+        if (plan is null) return false;
+        Slot[]? bound = null;
+        int[]? touch = null;
+        lock (plan.Spare)
+            if (plan.Spare.TryPop(out var spare)) (bound, touch) = spare;
+        bound ??= new Slot[plan.SlotNodes.Length];
+        touch ??= new int[bound.Length];
+        for (int i = 0; i < bound.Length; i++)
+        {
+            var curve = plan.SlotCurves[i];
+            bound[i] = NewSlot(BindOne(plan.SlotClips[i], curve, nodes[plan.SlotNodes[i]]), curve);
+        }
+        slots = bound;
+        touched = touch;
+        stateBindings = plan.Layout.StateBindings;
+        this.plan = plan;
+        return true;
+    }
+
+    /// <summary>A destroyed animator's slot tables go to the spares of the plan it bound by; it keeps none.</summary>
+    internal void ReleaseTables()
+    {
+        if (plan is not { } p || slots.Length != p.SlotNodes.Length) return;
+        Array.Clear(slots);   // the bindings hold the old tree
+        lock (p.Spare)
+            if (p.Spare.Count < MaxSpareTables) p.Spare.Push((slots, touched));
+        slots = Array.Empty<Slot>();
+        touched = Array.Empty<int>();
+        plan = null;
+    }
+
     void BindCurves(AnimatorController c)
     {
+        plan = null;
         var s = scratch ??= new BindScratch();
+        var nodes = s.Nodes;
+        nodes.Clear();
+        AddNodes(Owner.Transform, nodes);
+        try
+        {
+            if (!BindByPlan(c, nodes)) BindByName(c, s);
+        }
+        finally
+        {
+            nodes.Clear();   // the scratch must not keep this tree's objects alive
+        }
+        layers = new LayerPlayback[c.LayerArray.Length];
+        for (int l = 0; l < layers.Length; l++) layers[l] = new LayerPlayback();
+    }
+
+    void BindByName(AnimatorController c, BindScratch s)
+    {
         var bonesByName = s.BonesByName;
         var slotIndex = s.SlotIndex;
         var slotList = s.Slots;
+        var firstCurves = s.FirstCurves;
+        var firstClips = s.FirstClips;
         bonesByName.Clear();
         slotIndex.Clear();
         slotList.Clear();
+        firstCurves.Clear();
+        firstClips.Clear();
+        s.Targets.Clear();
         AddBones(Owner.Transform, bonesByName);
+        bool planned = true;   // no curve reaches out of the tree (a path through ".."): the bind depends on the tree alone
         try
         {
             int total = 0;
@@ -479,14 +588,17 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
                 for (int k = 0; k < clip.Curves.Count; k++)
                 {
                     var curve = clip.Curves[k];
+                    if (!curve.ByBoneName && curve.Path.Contains("..", StringComparison.Ordinal)) planned = false;
                     var target = ResolveTarget(clip, curve, bonesByName);
                     var key = (target, curve.Property.Component, curve.Property.Field);
                     if (!slotIndex.TryGetValue(key, out var index))
                     {
                         var binding = BindOne(clip, curve, target);
                         index = slotList.Count;
-                        var rest = binding.Read();
-                        slotList.Add(new Slot { Binding = binding, Interpolation = curve.Property.Interpolation, Rest = rest, Value = rest, Layer = rest, Bone = (binding as RotationBinding)?.Transform });
+                        slotList.Add(NewSlot(binding, curve));
+                        firstCurves.Add(curve);
+                        firstClips.Add(clip);
+                        s.Targets.Add(target);
                         slotIndex[key] = index;
                     }
                     if (Array.IndexOf(curveSlots, index, first, k) >= 0)
@@ -497,7 +609,9 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
 
             slots = slotList.ToArray();
             touched = new int[slots.Length];
-            stateBindings = LayoutFor(c, curveSlots.AsSpan(0, total), slots.Length).StateBindings;
+            var layout = LayoutFor(c, curveSlots.AsSpan(0, total), slots.Length);
+            stateBindings = layout.StateBindings;
+            if (planned) RememberPlan(c, s.Nodes, layout);
         }
         finally
         {
@@ -505,9 +619,27 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             bonesByName.Clear();
             slotIndex.Clear();
             slotList.Clear();
+            firstCurves.Clear();
+            firstClips.Clear();
+            s.Targets.Clear();
         }
-        layers = new LayerPlayback[c.LayerArray.Length];
-        for (int l = 0; l < layers.Length; l++) layers[l] = new LayerPlayback();
+    }
+
+    void RememberPlan(AnimatorController c, List<SceneObject> nodes, Layout layout)
+    {
+        var known = plans.GetValue(c, static _ => new List<BindPlan>());
+        lock (known)
+        {
+            if (known.Count >= MaxLayouts) return;   // trees built by hand, each its own, are not kept
+            var s = scratch!;
+            var slotNodes = new int[slots.Length];
+            for (int i = 0; i < slots.Length; i++)
+                if ((slotNodes[i] = nodes.IndexOf(s.Targets[i])) < 0) return;
+            var names = new string[nodes.Count];
+            var childCounts = new int[nodes.Count];
+            for (int i = 0; i < nodes.Count; i++) { names[i] = nodes[i].Name; childCounts[i] = nodes[i].Transform.ChildCount; }
+            known.Add(new BindPlan(names, childCounts, slotNodes, s.FirstCurves.ToArray(), s.FirstClips.ToArray(), layout));
+        }
     }
 
     const int MaxLayouts = 16;

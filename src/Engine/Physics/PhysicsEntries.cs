@@ -48,7 +48,7 @@ internal sealed class BodyEntry
         Solver = solver;
     }
 
-    public readonly Rigidbody Component;
+    public Rigidbody Component;   // changes only when a destroyed copy's body is taken by a new one
     public readonly JBody Solver;
     public readonly List<ColliderEntry> Colliders = new();
     public int SyncedVersion = -1;
