@@ -19,11 +19,12 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     readonly PhysicsSettings settings;
     readonly JWorld solver;
     readonly LayerFilter layerFilter = new();
-    readonly List<ColliderEntry> colliders = new();
-    readonly List<BodyEntry> bodies = new();
+    // Removals wait for the next walk: an enemy's colliders and body leave together, in one pass over the lists.
+    readonly LazyRemovalList<ColliderEntry> colliders = new();
+    readonly LazyRemovalList<BodyEntry> bodies = new();
     // Colliders with a static solver body of their own (walls, ground, field objects, hit boxes): what a moved body
     // is swept against, without a ray through the whole crowd in the broadphase.
-    readonly List<ColliderEntry> statics = new();
+    readonly LazyRemovalList<ColliderEntry> statics = new();
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly List<ColliderEntry> found = new();
     readonly List<TriggerPair> entered = new();
@@ -73,29 +74,8 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
 
     public Vector3 Gravity { get; set; }
 
-    public int ColliderCount { get { Compact(); return colliders.Count; } }
-    public int BodyCount { get { Compact(); return bodies.Count; } }
-
-    // What leaves goes out of the lists as a hole, and the holes go in one pass before the lists are walked again:
-    // an enemy's colliders and body removed one by one each moved the whole tail of the lists.
-    int holes;
-
-    void Drop<T>(List<T> list, T item) where T : class
-    {
-        int i = list.LastIndexOf(item);   // what goes is most often what came last (hit boxes, effects, loot)
-        if (i < 0) return;
-        list[i] = null!;
-        holes++;
-    }
-
-    void Compact()
-    {
-        if (holes == 0) return;
-        colliders.RemoveAll(static e => e is null);
-        statics.RemoveAll(static e => e is null);
-        bodies.RemoveAll(static b => b is null);
-        holes = 0;
-    }
+    public int ColliderCount => colliders.Items.Count;
+    public int BodyCount => bodies.Items.Count;
 
     public override void Attached()
     {
@@ -191,10 +171,10 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     {
         if (collider.Entry is not { } entry) return;
         collider.Entry = null;
-        Drop(colliders, entry);
+        colliders.Remove(entry);
         if (entry.OwnsSolverBody)
         {
-            Drop(statics, entry);
+            statics.Remove(entry);
             Park(entry);
         }
         else if (entry.Body is { } host)
@@ -244,7 +224,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         {
             if (list[i] is not Collider { Entry: { Body: null } entry } || list[i].IsDestroyed) continue;
             solver.Remove(entry.Solver);
-            Drop(statics, entry);
+            statics.Remove(entry);
             Attach(entry, body);
         }
         SyncBody(body, beforeStep: false);
@@ -257,7 +237,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     {
         if (component.Entry is not { } body) return;
         component.Entry = null;
-        Drop(bodies, body);
+        bodies.Remove(body);
         bool ownerGoes = component.Owner.IsDestroyed;
         if (ownerGoes)
         {
@@ -288,7 +268,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         {
             var entry = carried[i];
             entry.Collider.Entry = null;
-            Drop(colliders, entry);
+            colliders.Remove(entry);
             solid.RemoveShape(entry.Shape, MassInertiaUpdateMode.Preserve);
             Vacate(entry);
             entry.Shape = null!;
@@ -319,16 +299,19 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
 
     public override void PhysicsStep(float dt)
     {
-        Compact();
         stepLength = dt;
-        for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], beforeStep: true);
-        for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
+        var bodiesList = bodies.Items;
+        for (int i = 0; i < bodiesList.Count; i++) SyncBody(bodiesList[i], beforeStep: true);
+        var collidersList = colliders.Items;
+        for (int i = 0; i < collidersList.Count; i++) Sync(collidersList[i]);
 
         solver.Step(dt, multiThread: false);
 
-        for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
+        bodiesList = bodies.Items;
+        for (int i = 0; i < bodiesList.Count; i++) WriteBack(bodiesList[i]);
         // Static colliders under moved bodies (hit boxes held by a character) follow before overlaps are found.
-        for (int i = 0; i < statics.Count; i++) FollowPose(statics[i]);
+        var staticsList = statics.Items;
+        for (int i = 0; i < staticsList.Count; i++) FollowPose(staticsList[i]);
         FindTriggerEnters();
         DeliverTriggerEnters();
     }
@@ -336,16 +319,17 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     /// <summary>Hands game-side changes (moved transforms, switched colliders, new layers) to the solver now.</summary>
     public void SyncTransforms()
     {
-        Compact();
         // Queries need poses and switches; body settings can wait for the step.
-        for (int i = 0; i < bodies.Count; i++)
+        var bodiesList = bodies.Items;
+        for (int i = 0; i < bodiesList.Count; i++)
         {
-            var body = bodies[i];
+            var body = bodiesList[i];
             var owner = body.Component.Owner;
             if (body.Live != owner.ActiveInHierarchy || (body.Live && owner.Transform.Version != body.SyncedVersion))
                 SyncBody(body, beforeStep: false);
         }
-        for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
+        var collidersList = colliders.Items;
+        for (int i = 0; i < collidersList.Count; i++) Sync(collidersList[i]);
     }
 
     void SyncBody(BodyEntry body, bool beforeStep)
@@ -506,9 +490,10 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         bool hit = false;
         normal = JVector.Zero;
         lambda = maxLambda;
-        for (int i = 0; i < statics.Count; i++)
+        var staticsList = statics.Items;
+        for (int i = 0; i < staticsList.Count; i++)
         {
-            var e = statics[i];
+            var e = staticsList[i];
             if (!e.Live || e.IsTrigger || !layers.Meet(layer, e.Layer)) continue;
             var shape = e.Shape;
             if (!shape.WorldBoundingBox.RayIntersect(in origin, in direction, out float enter) || enter > lambda) continue;
@@ -708,9 +693,10 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         entered.Clear();
         var layers = World.Layers;
         int occupied = FileByLayer();
-        for (int i = 0; i < colliders.Count; i++)
+        var collidersList = colliders.Items;
+        for (int i = 0; i < collidersList.Count; i++)
         {
-            var trigger = colliders[i];
+            var trigger = collidersList[i];
             if (!trigger.Live || !trigger.IsTrigger) continue;
             var box = trigger.Shape.WorldBoundingBox;
             // Only the layers this trigger meets: the same colliders a query of the whole broadphase would find and
@@ -750,9 +736,10 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     {
         for (int i = 0; i < byLayer.Length; i++) byLayer[i].Clear();
         int occupied = 0;
-        for (int i = 0; i < colliders.Count; i++)
+        var collidersList = colliders.Items;
+        for (int i = 0; i < collidersList.Count; i++)
         {
-            var e = colliders[i];
+            var e = collidersList[i];
             if (!e.Live) continue;
             var solid = e.Solver;
             var position = solid.Position;
@@ -876,9 +863,10 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     {
         into.Clear();
         SyncTransforms();
-        for (int i = 0; i < colliders.Count; i++)
+        var collidersList = colliders.Items;
+        for (int i = 0; i < collidersList.Count; i++)
         {
-            var e = colliders[i];
+            var e = collidersList[i];
             if (!e.Live) continue;
             var rotation = JitterMath.ToQuaternion(e.Solver.Orientation);
             var center = JitterMath.ToVector(e.Solver.Position) + Vector3.Transform(e.Dims.Center, rotation);
