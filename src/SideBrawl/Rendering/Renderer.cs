@@ -82,11 +82,13 @@ public sealed unsafe class Renderer : IDisposable
     public int DrawnTriangles { get; private set; }
 
     /// <summary>
-    /// The level of detail for a round shape this many pixels across: the finest from 96 px, then 40, 16 and 8 px.
-    /// Each keeps the outline within about half a pixel of the true curve at the sizes it is drawn at.
+    /// The level of detail for a round shape this many pixels across: the finest from 96 px, then 54, 24, 14 and
+    /// 6 px. Each keeps its facets within a pixel of the true curve (a step of θ misses it by r·(1 − cos θ/2)) at
+    /// the largest size it is drawn at, as the second level always did at 96 px: finer than that shows nothing on
+    /// a picture drawn without multisampling, and the crowd's limbs and hands are most of the triangles.
     /// </summary>
     public static int RoundLevel(float pixelsAcross) =>
-        pixelsAcross >= 96f ? 0 : pixelsAcross >= 40f ? 1 : pixelsAcross >= 16f ? 2 : pixelsAcross >= 8f ? 3 : 4;
+        pixelsAcross >= 96f ? 0 : pixelsAcross >= 54f ? 1 : pixelsAcross >= 24f ? 2 : pixelsAcross >= 14f ? 3 : pixelsAcross >= 6f ? 4 : 5;
 
     readonly FrustumCuller culler = new();
     /// <summary>Hook for extra 3D drawing inside the camera (physics wireframes).</summary>
