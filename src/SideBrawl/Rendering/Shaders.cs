@@ -57,6 +57,28 @@ public static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Shapes already placed in the world on the CPU (<see cref="MergedShapes"/>): the vertex only projects. Their
+    /// colour comes per vertex, alpha carrying "unlit", and shades with the batch fragment shader.
+    /// </summary>
+    public const string MergedVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        flat out vec4 color;
+        void main()
+        {
+            worldPos = vertexPosition;
+            worldNormal = normalize(vertexNormal);
+            color = vertexColor;
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     // Colours are authored as display values; lighting is done in linear light and encoded back.
     // lightColor and ambientColor come in linear already, intensity applied.
     const string FragmentLighting = """
