@@ -9,16 +9,15 @@ using RlColor = Raylib_cs.Color;
 namespace SideBrawl.Host.Rendering;
 
 /// <summary>
-/// Draws a world's <see cref="RenderRegistry"/> from its main camera: opaque primitives (the round shapes and
-/// wedges merged into one draw, the boxes in one instanced batch), blob shadows on the ground, then transparent
-/// primitives back to front. Meshes are built and uploaded once; a frame uploads only the merged shapes and the
-/// boxes' copies, sets uniforms and issues draws.
+/// Draws a world's <see cref="RenderRegistry"/> from its main camera: opaque primitives placed on the CPU and
+/// merged into two draws (round shapes and wedges, then boxes), blob shadows on the ground, then transparent
+/// primitives back to front, one at a time. Meshes are built once; a frame uploads only the merged vertices.
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
     static readonly Color DefaultBackground = new(0.16f, 0.18f, 0.24f);
 
-    readonly Mesh box, decal;
+    readonly Mesh decal;
     /// <summary>
     /// The shapes by <see cref="Kind"/>, the round ones finest first, one mesh per level of detail, on the GPU for
     /// those drawn one at a time and on the CPU for the merged ones. Capsules are the capsule mesh stretched by the
@@ -26,7 +25,7 @@ public sealed unsafe class Renderer : IDisposable
     /// </summary>
     readonly Mesh[][] meshes;
     readonly MergedShapes.Shape[][] shapes;
-    readonly MergedShapes merged = new();
+    readonly MergedShapes merged = new(), mergedBoxes = new();
     readonly Shader mergedShader;
     readonly int[] mergedFrameLocs;
     readonly int locMergedViewProjection;
@@ -37,10 +36,6 @@ public sealed unsafe class Renderer : IDisposable
     readonly int[] litFrameLocs;
     readonly int locUnlit, locStretch;
     readonly int locMvp, locModel, locNormal, locDiffuse;
-    readonly Shader batch;
-    readonly int[] batchFrameLocs;
-    readonly int locBatchViewProjection;
-    readonly BoxBatch boxes;
     // The frame's view and projection, and the vertex array bound for the lit pass (0: none yet).
     Matrix4x4 viewProjection;
     uint boundVao;
@@ -65,18 +60,13 @@ public sealed unsafe class Renderer : IDisposable
         };
         meshes = Array.ConvertAll(built, set => Array.ConvertAll(set, m => m.Upload()));
         shapes = Array.ConvertAll(built, set => Array.ConvertAll(set, m => new MergedShapes.Shape(m)));
-        box = meshes[(int)Kind.Box][0];
         decal = ShapeMeshes.Decal().Upload();
 
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         litFrameLocs = FrameLocations(lit);
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
         locStretch = Raylib.GetShaderLocation(lit, "stretch");
-        batch = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BatchFragment);
-        batchFrameLocs = FrameLocations(batch);
-        locBatchViewProjection = Raylib.GetShaderLocation(batch, "viewProjection");
-        boxes = new BoxBatch(box);
-        mergedShader = Raylib.LoadShaderFromMemory(Shaders.MergedVertex, Shaders.BatchFragment);
+        mergedShader = Raylib.LoadShaderFromMemory(Shaders.MergedVertex, Shaders.MergedFragment);
         mergedFrameLocs = FrameLocations(mergedShader);
         locMergedViewProjection = Raylib.GetShaderLocation(mergedShader, "viewProjection");
         locMvp = lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
@@ -170,8 +160,8 @@ public sealed unsafe class Renderer : IDisposable
         DrawOpaque(registry, view.Position);
         DrawnTriangles += merged.Draw(mergedShader);
         DrawnPrimitives += merged.Count;
-        DrawnTriangles += boxes.Draw(batch);
-        DrawnPrimitives += boxes.Count;
+        DrawnTriangles += mergedBoxes.Draw(mergedShader);
+        DrawnPrimitives += mergedBoxes.Count;
 
         Rlgl.DisableDepthMask();
         DrawShadows(registry);
@@ -196,8 +186,6 @@ public sealed unsafe class Renderer : IDisposable
         var fogRange = look is null ? new Vector2(1e6f, 2e6f) : new Vector2(look.fogStart, look.fogEnd);
         var fogColor = new Vector3(fog.r, fog.g, fog.b);
         SetFrame(lit, litFrameLocs, dir, lightColor, ambient, fogColor, fogRange, viewPos);
-        SetFrame(batch, batchFrameLocs, dir, lightColor, ambient, fogColor, fogRange, viewPos);
-        Raylib.SetShaderValueMatrix(batch, locBatchViewProjection, Matrix4x4.Transpose(viewProjection));
         SetFrame(mergedShader, mergedFrameLocs, dir, lightColor, ambient, fogColor, fogRange, viewPos);
         Raylib.SetShaderValueMatrix(mergedShader, locMergedViewProjection, Matrix4x4.Transpose(viewProjection));
         currentUnlit = -1;
@@ -221,8 +209,8 @@ public sealed unsafe class Renderer : IDisposable
     void DrawOpaque(RenderRegistry registry, Vector3 viewPos)
     {
         transparentCount = 0;
-        boxes.Clear();
         merged.Clear();
+        mergedBoxes.Clear();
         var list = registry.Primitives;
         for (int i = 0; i < list.Count; i++)
         {
@@ -235,8 +223,7 @@ public sealed unsafe class Renderer : IDisposable
                 transparent[transparentCount++] = new Transparent(p, Vector3.DistanceSquared(p.Transform.Position, viewPos));
                 continue;
             }
-            if (p.shape == PrimitiveShape.Box) AddBox(p);
-            else AddMerged(p);
+            AddMerged(p);
         }
     }
 
@@ -269,13 +256,6 @@ public sealed unsafe class Renderer : IDisposable
         Array.Clear(transparent, 0, transparentCount);   // do not keep destroyed primitives alive
     }
 
-    void AddBox(Primitive p)
-    {
-        var model = Matrix4x4.CreateScale(p.size) * p.Transform.LocalToWorld;
-        var rl = Shade(p, out float unlit);
-        boxes.Add(model, new Vector4(rl.R / 255f, rl.G / 255f, rl.B / 255f, unlit));
-    }
-
     void AddMerged(Primitive p)
     {
         var world = p.Transform.LocalToWorld;
@@ -284,7 +264,8 @@ public sealed unsafe class Renderer : IDisposable
         // A flash lights a shape part way: the share travels in alpha as a byte.
         uint share = (uint)(Math.Clamp(unlit, 0f, 1f) * 255f + 0.5f);
         uint color = rl.R | (uint)rl.G << 8 | (uint)rl.B << 16 | share << 24;
-        merged.Add(shapes[(int)kind][level], Matrix4x4.CreateScale(scale) * world, stretch, color);
+        // Boxes after the rest, as when they had a batch of their own: where faces meet at one depth the same one shows.
+        (kind == Kind.Box ? mergedBoxes : merged).Add(shapes[(int)kind][level], Matrix4x4.CreateScale(scale) * world, stretch, color);
     }
 
     /// <summary>The colour a primitive shows this frame, its tint applied, and whether it is lit.</summary>
@@ -453,9 +434,8 @@ public sealed unsafe class Renderer : IDisposable
         Raylib.UnloadTexture(shadowTexture);
         Raylib.UnloadTexture(ringTexture);
         particles.Dispose();
-        boxes.Dispose();
+        mergedBoxes.Dispose();
         Raylib.UnloadShader(lit);
-        Raylib.UnloadShader(batch);
         Raylib.UnloadShader(mergedShader);
     }
 }
