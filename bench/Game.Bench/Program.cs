@@ -7,7 +7,9 @@ using SideBrawl.Game;
 // A fight measured headless: simulation time (the world alone; the bot apart) and managed allocation per frame
 // as the enemy count grows. A throwaway fight at the largest count runs first, so every count is measured with
 // the optimised code and not the first tier of the JIT.
-// Usage: dotnet run -c Release --project bench/Game.Bench -- [--scene Arena] [--counts 1,30,60,120] [--frames 3600] [--alloc-types] [--idle]
+// Usage: dotnet run -c Release --project bench/Game.Bench -- [--scene Arena] [--counts 1,30,60,120] [--frames 3600] [--alloc-types] [--idle] [--slow-frames]
+// --slow-frames times every stage, system, hook (by behaviour type), routine step and copy of each frame and
+// lays the slowest 1 % beside the rest (its clock reads slow every frame a little: compare within the run).
 // --idle puts the counted thugs in the scene without a target (say --scene Sandbox): the cost of characters standing about.
 var scene = "Arena";
 var counts = new[] { 1, 30, 60, 120 };
@@ -25,6 +27,7 @@ for (int i = 0; i < args.Length - 1; i++)
 }
 allocTypes = args.Contains("--alloc-types");
 bool idle = args.Contains("--idle");
+bool slowFrames = args.Contains("--slow-frames");
 using var sampler = allocTypes ? new SideBrawl.Bench.AllocationSampler() : null;
 
 GameModule.Register();
@@ -69,7 +72,8 @@ if (args.Contains("--spawn-cost"))
 Console.WriteLine($"scene {scene}, {warmup} warm-up + {frames} measured frames, seed {seed}, bot driving, god mode{(idle ? ", idle thugs" : "")}");
 double? previous = null;
 Measure(counts.Max(), 3 * warmup, 0, print: false);
-Console.WriteLine("enemies | sim ms p50 | sim ms p99 | p50 to previous | bot ms p50 | bytes/frame | collections | killed | alive at end");
+// The bot rescans the scene every few frames: its p50 is a frame without a rescan, its mean and p99 show the rescans.
+Console.WriteLine("enemies | sim ms p50 | sim ms p99 | p50 to previous | bot ms p50 | bot ms p99 | bot ms mean | bytes/frame | collections | killed | alive at end | objects at end | state hash");
 foreach (var count in counts) Measure(count, warmup, frames, print: true);
 
 void Measure(int count, int warmup, int frames, bool print)
@@ -94,6 +98,8 @@ void Measure(int count, int warmup, int frames, bool print)
 
     var times = new double[frames];
     var botTimes = new double[frames];
+    var probe = slowFrames ? new SideBrawl.Bench.SlowFrames(frames) : null;
+    world.Probe = probe;
     sampler?.Start();
     long allocated = 0;
     int collections = GC.CollectionCount(0);
@@ -104,9 +110,15 @@ void Measure(int count, int warmup, int frames, bool print)
         long t0 = Stopwatch.GetTimestamp();
         world.Input.Clear();
         driver.Drive(world, world.Input);
+        int gcBefore = probe is null ? 0 : GC.CollectionCount(0);
+        var pauseBefore = probe is null ? default : GC.GetTotalPauseDuration();
+        double killedAt = probe is null ? 0 : world.Report.GetNumber("enemiesKilled");
         long t1 = Stopwatch.GetTimestamp();
+        probe?.BeginFrame(i);
         world.StepFrame();
         long t2 = Stopwatch.GetTimestamp();
+        probe?.EndFrame(GC.CollectionCount(0) - gcBefore, (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds,
+            (int)(world.Report.GetNumber("enemiesKilled") - killedAt));
         allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         times[i] = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
         botTimes[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
@@ -114,13 +126,19 @@ void Measure(int count, int warmup, int frames, bool print)
     sampler?.Stop();
     collections = GC.CollectionCount(0) - collections;
     Array.Sort(times);
+    double botMean = botTimes.Average();
     Array.Sort(botTimes);
     double p50 = times[frames / 2], p99 = times[(int)(frames * 0.99)];
     double growth = previous is { } p ? p50 / p : 1.0;
     previous = p50;
     int alive = world.FindAll<Enemy>().Count;
+    int objects = 0;   // a fight that leaves things behind grows, and so does every figure with its length
+    foreach (var s in world.Scenes)
+        foreach (var root in s.Roots) root.Walk(_ => objects++);
     double killed = world.Report.GetNumber("enemiesKilled") - killedBefore;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{count,7} | {p50,10:0.000} | {p99,10:0.000} | {growth,15:0.00} | {botTimes[frames / 2],10:0.000} | {allocated / (double)frames,11:0} | {collections,11} | {killed,6:0} | {alive,5}{(world.ExceptionCount > 0 ? $"  ({world.ExceptionCount} exceptions)" : "")}"));
+        $"{count,7} | {p50,10:0.000} | {p99,10:0.000} | {growth,15:0.00} | {botTimes[frames / 2],10:0.000} | {botTimes[(int)(frames * 0.99)],10:0.000} | {botMean,11:0.000} | {allocated / (double)frames,11:0} | {collections,11} | {killed,6:0} | {alive,12} | {objects,14} | {StateHasher.Compute(world):x16}{(world.ExceptionCount > 0 ? $"  ({world.ExceptionCount} exceptions)" : "")}"));
     sampler?.Print();
+    world.Probe = null;
+    probe?.Print();
 }

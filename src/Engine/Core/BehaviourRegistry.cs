@@ -7,19 +7,24 @@ namespace SideBrawl.Engine;
 internal sealed class BehaviourRegistry
 {
     readonly World world;
-    readonly List<Behaviour> behaviours = new();
+    // Per hook, the behaviours that have it, in the order they came: most behaviours have no per-frame hook,
+    // and a pass over all of them read every one's mask from all over the heap three times a frame.
+    readonly List<Behaviour> frame = new(), physicsStep = new(), afterFrame = new();
     readonly List<Behaviour> firstFramePending = new();
-    int removed;
+    int listed, removed;
 
     public BehaviourRegistry(World world) => this.world = world;
 
-    public int Count => behaviours.Count - removed;
+    public int Count => listed - removed;
 
     /// <summary>Learns the behaviour's hooks; its creation is the caller's to ask for.</summary>
     public void Add(Behaviour b)
     {
         b.Hooks = HookTable.For(b.GetType());
-        behaviours.Add(b);
+        listed++;
+        if ((b.Hooks & HookMask.Frame) != 0) frame.Add(b);
+        if ((b.Hooks & HookMask.PhysicsStep) != 0) physicsStep.Add(b);
+        if ((b.Hooks & HookMask.AfterFrame) != 0) afterFrame.Add(b);
     }
 
     public void Create(Behaviour b)
@@ -75,9 +80,12 @@ internal sealed class BehaviourRegistry
     /// <summary>Drops destroyed behaviours once enough have gathered to be worth the pass.</summary>
     public void Compact()
     {
-        if (removed > 64 || (removed > 0 && removed * 4 > behaviours.Count))
+        if (removed > 64 || (removed > 0 && removed * 4 > listed))
         {
-            behaviours.RemoveAll(static b => b.IsDestroyed);
+            frame.RemoveAll(static b => b.IsDestroyed);
+            physicsStep.RemoveAll(static b => b.IsDestroyed);
+            afterFrame.RemoveAll(static b => b.IsDestroyed);
+            listed -= removed;
             removed = 0;
         }
     }
@@ -102,11 +110,12 @@ internal sealed class BehaviourRegistry
     /// <summary>One per-frame hook over every live behaviour past its first frame; those added meanwhile wait.</summary>
     public void Run(HookMask hook)
     {
-        int n = behaviours.Count;
+        var list = hook switch { HookMask.Frame => frame, HookMask.PhysicsStep => physicsStep, _ => afterFrame };
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var b = behaviours[i];
-            if ((b.Hooks & hook) == 0 || b.IsDestroyed || !b.FirstFrameDone || !b.IsActiveAndEnabled) continue;
+            var b = list[i];
+            if (b.IsDestroyed || !b.FirstFrameDone || !b.IsActiveAndEnabled) continue;
             Call(b, hook);
         }
     }
@@ -118,8 +127,10 @@ internal sealed class BehaviourRegistry
         for (int i = 0; i < list.Count; i++)
         {
             if (list[i] is not Behaviour b || (b.Hooks & HookMask.TriggerEnter) == 0 || !b.IsActiveAndEnabled) continue;
+            world.Probe?.Enter(FrameStage.OnTriggerEnter, b);
             try { b.OnTriggerEnter(other); }
             catch (Exception e) { world.ReportException(b, "OnTriggerEnter", e); }
+            world.Probe?.Exit();
         }
     }
 
@@ -140,6 +151,8 @@ internal sealed class BehaviourRegistry
     // A switch rather than a delegate per call: a method group made into a delegate allocates each frame.
     void Call(Behaviour b, HookMask hook)
     {
+        var probe = world.Probe;
+        probe?.Enter(StageOf(hook), b);
         try
         {
             switch (hook)
@@ -158,7 +171,20 @@ internal sealed class BehaviourRegistry
         {
             world.ReportException(b, HookName(hook), e);
         }
+        probe?.Exit();
     }
+
+    static FrameStage StageOf(HookMask hook) => hook switch
+    {
+        HookMask.Create => FrameStage.OnCreate,
+        HookMask.Enabled => FrameStage.OnEnabled,
+        HookMask.Disabled => FrameStage.OnDisabled,
+        HookMask.FirstFrame => FrameStage.OnFirstFrame,
+        HookMask.Frame => FrameStage.OnFrame,
+        HookMask.PhysicsStep => FrameStage.OnPhysicsStep,
+        HookMask.AfterFrame => FrameStage.OnAfterFrame,
+        _ => FrameStage.OnDestroyed,
+    };
 
     static string HookName(HookMask hook) => hook switch
     {

@@ -165,7 +165,7 @@ public sealed class RoutineScheduler
         {
             var r = frameWaits[i];
             if (!r.Live || !CanRun(r.Owner)) { Retire(r); continue; }
-            if (r.QueuedFrame < frame) Step(r);
+            if (r.QueuedFrame < frame) ProbedStep(r);
             else frameWaits[w++] = r;
         }
         Compact(frameWaits, n, w);
@@ -175,7 +175,7 @@ public sealed class RoutineScheduler
         {
             var r = timedWaits[i];
             if (!r.Live || !CanRun(r.Owner)) { Retire(r); continue; }
-            if (r.Due <= now && r.QueuedFrame < frame) Step(r);
+            if (r.Due <= now && r.QueuedFrame < frame) ProbedStep(r);
             else timedWaits[w++] = r;
         }
         Compact(timedWaits, n, w);
@@ -191,11 +191,22 @@ public sealed class RoutineScheduler
             {
                 c.Cancelled = true;   // done: it runs once
                 calls[i] = c;
+                world.Probe?.Enter(FrameStage.DelayedCalls, c.Owner);
                 Invoke(c);
+                world.Probe?.Exit();
             }
         }
         resumingCalls = false;
         calls.RemoveAll(static c => c.Cancelled);
+    }
+
+    void ProbedStep(Routine r)
+    {
+        var probe = world.Probe;
+        if (probe is null) { Step(r); return; }
+        probe.Enter(FrameStage.Routine, r.Owner);
+        Step(r);
+        probe.Exit();
     }
 
     /// <summary>Entries appended while resuming (at n and beyond) move down behind the survivors.</summary>

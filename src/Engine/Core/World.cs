@@ -100,13 +100,17 @@ public sealed class World : IDisposable
     /// <summary>One logical frame, in the six steps the game relies on.</summary>
     public void StepFrame()
     {
+        var probe = Probe;
         Clock.BeginFrame();
 
         // 0. what other threads handed over; a full-screen overlay takes the controls before anyone reads them
+        probe?.Enter(FrameStage.MainThreadQueue, null);
         MainThread.RunDue(this);
         Input.RouteToOverlay();
+        probe?.Exit();
 
         // 1. physics steps from the accumulator
+        probe?.Enter(FrameStage.PhysicsSteps, null);
         physicsAccumulator += Clock.DeltaTime;
         int steps = 0;
         while (physicsAccumulator + Clock.Epsilon >= Clock.FixedDeltaTime && steps < MaxPhysicsStepsPerFrame)
@@ -116,29 +120,47 @@ public sealed class World : IDisposable
             PhysicsStep();
         }
         if (steps == MaxPhysicsStepsPerFrame) physicsAccumulator = 0;
+        probe?.Exit();
 
         // 2. interface input, first frames, then every frame
         RunSystems(SystemStep.Input, 0f);
+        probe?.Enter(FrameStage.FirstFrames, null);
         behaviours.RunFirstFrames();
+        probe?.Exit();
+        probe?.Enter(FrameStage.FrameHooks, null);
         behaviours.Run(HookMask.Frame);
+        probe?.Exit();
 
         // 3. step routines and delayed calls
+        probe?.Enter(FrameStage.Routines, null);
         Routines.ResumeAll();
+        probe?.Exit();
 
         // 4. animation
         RunSystems(SystemStep.Animation, Clock.DeltaTime);
 
         // 5. after-frame (camera rigs)
+        probe?.Enter(FrameStage.AfterFrameHooks, null);
         behaviours.Run(HookMask.AfterFrame);
+        probe?.Exit();
 
         // 6. end of frame: deferred destruction, scene loads, then what the unloaded scenes' hooks asked for
         RunSystems(SystemStep.EndFrame, 0f);
+        probe?.Enter(FrameStage.Destroys, null);
         destroyer.QueueDue(Clock.TimeExact + Clock.Epsilon);
         destroyer.DrainUntilQuiet();
+        probe?.Exit();
+        probe?.Enter(FrameStage.Scenes, null);
         scenes.RunDue();
         destroyer.DrainUntilQuiet();
+        probe?.Exit();
+        probe?.Enter(FrameStage.Compact, null);
         behaviours.Compact();
+        probe?.Exit();
     }
+
+    /// <summary>A profiler listening to the frame's work (a benchmark's); null in the game.</summary>
+    public IFrameProbe? Probe { get; set; }
 
     /// <summary>Fast time scales would otherwise ask for unbounded physics work in one frame.</summary>
     public const int MaxPhysicsStepsPerFrame = 8;
@@ -146,7 +168,9 @@ public sealed class World : IDisposable
     void PhysicsStep()
     {
         PhysicsStepCount++;
+        Probe?.Enter(FrameStage.PhysicsHooks, null);
         behaviours.Run(HookMask.PhysicsStep);
+        Probe?.Exit();
         RunSystems(SystemStep.Physics, Clock.FixedDeltaTime);
     }
 
@@ -155,9 +179,11 @@ public sealed class World : IDisposable
     // A switch rather than a delegate per call: a method group made into a delegate allocates each frame.
     void RunSystems(SystemStep step, float dt)
     {
+        var probe = Probe;
         for (int i = 0; i < systems.Count; i++)
         {
             var s = systems[i];
+            probe?.Enter(step switch { SystemStep.Physics => FrameStage.PhysicsSystem, SystemStep.Input => FrameStage.InputSystem, SystemStep.Animation => FrameStage.AnimationSystem, _ => FrameStage.EndFrameSystem }, s);
             try
             {
                 switch (step)
@@ -172,6 +198,7 @@ public sealed class World : IDisposable
             {
                 ReportException(s, step switch { SystemStep.Physics => "physics", SystemStep.Input => "input", SystemStep.Animation => "animation", _ => "end of frame" }, e);
             }
+            probe?.Exit();
         }
     }
 
@@ -231,6 +258,7 @@ public sealed class World : IDisposable
 
     SceneObject InstantiateCore(SceneObject template, Transform? parent, Vector3? position, Quaternion? rotation)
     {
+        Probe?.Enter(FrameStage.Instantiate, template);
         creation.Begin();
         SceneObject copy;
         try
@@ -242,6 +270,7 @@ public sealed class World : IDisposable
         finally
         {
             creation.End();
+            Probe?.Exit();
         }
         return copy;
     }
@@ -276,7 +305,12 @@ public sealed class World : IDisposable
     public void Destroy(Component? component) => destroyer.AtFrameEnd(component);
 
     /// <summary>Destroys at once: hooks run, then the tree is gone.</summary>
-    public void DestroyNow(SceneObject? obj) => destroyer.Now(obj);
+    public void DestroyNow(SceneObject? obj)
+    {
+        Probe?.Enter(FrameStage.DestroyNow, obj);
+        destroyer.Now(obj);
+        Probe?.Exit();
+    }
 
     public void DestroyNow(Component? component) => destroyer.Now(component);
 

@@ -89,6 +89,7 @@ public sealed class Enemy : Character
                 drip?.SetParent(centerPos, keepWorld: true);
             }
             if (GameManager.instance.Alive()) GameManager.instance!.addTrash(mesh);
+            else if (BodySink.instance.Alive()) BodySink.instance!.add(mesh);   // no run (the arena): it sinks all the same
         }
         World.Destroy(Owner);
     }

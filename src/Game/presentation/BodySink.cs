@@ -5,8 +5,8 @@ namespace SideBrawl.Game;
 
 /// <summary>
 /// Bodies leave the road: a few seconds after an enemy falls its body greys and sinks into the street, then
-/// is switched off. It stays the stage's (the game manager hands it over), so it goes with the stage. The
-/// player can keep bodies lying instead.
+/// is switched off. It stays the stage's (the game manager hands it over), so it goes with the stage; one
+/// that no stage holds goes once it is down. The player can keep bodies lying instead.
 /// </summary>
 public sealed class BodySink : Behaviour
 {
@@ -66,7 +66,9 @@ public sealed class BodySink : Behaviour
             float s = Math.Clamp(sinkTime > 0f ? t / sinkTime : 1f, 0f, 1f);
             b.obj.Transform.Position = b.from - new Vector3(0f, depth * s * s, 0f);   // slow at first, then down
             if (s < 1f) continue;
-            b.obj.SetActive(false);
+            // A body no stage holds (the arena's) would stay switched off, with all its parts, for the rest of the run.
+            if (b.obj.Transform.Parent is null) World.Destroy(b.obj);
+            else b.obj.SetActive(false);
             bodies.RemoveAt(i);
         }
     }

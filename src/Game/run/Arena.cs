@@ -30,10 +30,12 @@ public sealed class Arena : Behaviour
         if (GameOptions.Of(World).God && hero!.stats.Alive() && hero.stats!.curHP < hero.stats.maxHP)
             hero.stats.curHP = hero.stats.maxHP;
 
+        bool fell = false;
         for (int i = living.Count - 1; i >= 0; i--)
-            if (!living[i].Alive() || living[i].curState == Character.State.Dead) living.RemoveAt(i);
-        // One a frame at most, so a wave of replacements does not land in one spike.
-        if (living.Count < wanted && enemies.Length > 0) Spawn(hero!);
+            if (!living[i].Alive() || living[i].curState == Character.State.Dead) { living.RemoveAt(i); fell = true; }
+        // One a frame at most, so a wave of replacements does not land in one spike; and not in the frame one
+        // fell, whose end already tears down the fallen one.
+        if (!fell && living.Count < wanted && enemies.Length > 0) Spawn(hero!);
     }
 
     void Spawn(Player hero)

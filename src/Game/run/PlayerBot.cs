@@ -31,6 +31,8 @@ public sealed class PlayerBot : IInputDriver
     readonly List<Shooter> shooters = new();
     readonly List<FallAttack> falling = new();
     readonly List<DOTObj> rings = new();
+    readonly List<Component> seen = new();
+    BotSight? sight;
     /// <summary>The enemies' blows lying where they fell this frame (a swing's volume outlasts the swing).</summary>
     readonly List<Engine.Physics.BoxCollider> blows = new();
     bool finishAhead = true;
@@ -86,18 +88,23 @@ public sealed class PlayerBot : IInputDriver
         shooters.Clear();
         falling.Clear();
         rings.Clear();
-        foreach (var scene in world.Scenes)
-            foreach (var root in scene.Roots)
+        if (sight?.World != world) sight = world.GetSystem<BotSight>() ?? world.AddSystem(new BotSight());
+        seen.Clear();
+        sight.Collect(seen);
+        foreach (var c in seen)
+        {
+            switch (c)
             {
-                root.GetAllInChildren(enemies);
-                root.GetAllInChildren(items);
-                root.GetAllInChildren(props);
-                root.GetAllInChildren(finishes);
-                root.GetAllInChildren(spears);
-                root.GetAllInChildren(shooters);
-                root.GetAllInChildren(falling);
-                root.GetAllInChildren(rings);
+                case Enemy e: enemies.Add(e); break;
+                case Item item: items.Add(item); break;
+                case FieldObj prop: props.Add(prop); break;
+                case FinishLine finish: finishes.Add(finish); break;
+                case SpearTrap spear: spears.Add(spear); break;
+                case Shooter shooter: shooters.Add(shooter); break;
+                case FallAttack crate: falling.Add(crate); break;
+                case DOTObj ring: rings.Add(ring); break;
             }
+        }
         // A finish line gives up its trigger when it fires; with none left to cross, the walk is over.
         finishAhead = finishes.Count == 0;
         foreach (var f in finishes)

@@ -233,4 +233,54 @@ public class FrameTests
         public override void AnimationUpdate(float dt) { }
         public override void EndFrame() { }
     }
+
+    /// <summary>Hears the frame as a profiler does: each piece of work with how deep it sits.</summary>
+    sealed class Listener : IFrameProbe
+    {
+        public readonly List<(FrameStage Stage, string Source, int Depth)> Heard = new();
+        public int Depth;
+
+        public void Enter(FrameStage stage, object? source)
+        {
+            Heard.Add((stage, source switch { Component c => c.Owner.Name, SceneObject o => o.Name, null => "", _ => source.GetType().Name }, Depth));
+            Depth++;
+        }
+
+        public void Exit() => Depth--;
+    }
+
+    /// <summary>A profiler's figures are only as good as its pairs: a hook that throws must still close its own.</summary>
+    [Fact]
+    public void A_frame_probe_hears_each_stage_hook_and_copy_in_nested_pairs_a_failing_hook_too()
+    {
+        var (world, _) = TestWorld.Make();
+        var a = world.Spawn<Probe>("A");
+        world.StepFrames(2);
+        var template = world.CreateObject("Spark");
+        template.SetActive(false);
+        a.onFrame = p =>
+        {
+            p.World.Instantiate(template);
+            throw new InvalidOperationException("a hook that fails");
+        };
+        var listener = new Listener();
+        world.Probe = listener;
+
+        world.StepFrame();
+
+        Assert.Equal(0, listener.Depth);
+        Assert.Equal(1, world.ExceptionCount);
+        Assert.Contains((FrameStage.FrameHooks, "", 0), listener.Heard);
+        Assert.Contains((FrameStage.OnFrame, "A", 1), listener.Heard);
+        Assert.Contains((FrameStage.Instantiate, "Spark", 2), listener.Heard);
+        Assert.Contains((FrameStage.OnPhysicsStep, "A", 2), listener.Heard);   // physics steps, their hooks, a hook
+        Assert.Contains((FrameStage.PhysicsSystem, nameof(Trace), 1), listener.Heard);
+        Assert.Contains((FrameStage.OnAfterFrame, "A", 1), listener.Heard);
+        Assert.Contains((FrameStage.Destroys, "", 0), listener.Heard);
+
+        world.Probe = null;
+        int heard = listener.Heard.Count;
+        world.StepFrame();
+        Assert.Equal(heard, listener.Heard.Count);
+    }
 }

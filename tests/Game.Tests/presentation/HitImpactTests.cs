@@ -146,16 +146,8 @@ public class HitImpactTests
         w.Ground();
         w.World.CreateObject("Run").AddComponent<GameManager>();
         var stage = w.World.CreateObject("Street").AddComponent<Stage>();
-        var sink = w.World.CreateObject("Look").AddComponent<BodySink>();
-        var thug = w.Fighter<Enemy>(new Vector3(2, 0, 0));
-        w.StepFrames(30);
-        thug.ChangeState(State.Normal);
-        var body = thug.mesh!;
-
-        thug.takeDamage(TestWorld.Hit(500), Vector3.UnitX);
-        w.StepFrames(1);
+        var (sink, body) = KillAThug(w);
         var fell = body.Position;
-        Assert.True(thug.Owner.IsDestroyed);
         Assert.Same(stage.Transform, body.Transform.Parent);
 
         w.StepUntil(w.Now + sink.delay - 0.1f);          // lying as it fell
@@ -175,6 +167,43 @@ public class HitImpactTests
         Assert.True(body.IsDestroyed);
         Assert.Equal(0, sink.Sinking);
         Assert.Equal(0, w.World.ExceptionCount);
+    }
+
+    /// <summary>
+    /// With no run and no stage (the arena), bodies sank never and lay for good: a long fight piled up
+    /// hundreds of them, every part still in the world.
+    /// </summary>
+    [Fact]
+    public void A_body_no_stage_holds_sinks_and_then_goes()
+    {
+        using var w = TestWorld.Headless();
+        w.Ground();
+        var (sink, body) = KillAThug(w);
+        var fell = body.Position;
+        Assert.Null(body.Transform.Parent);
+
+        w.StepUntil(w.Now + sink.delay + sink.sinkTime * 0.5f);
+        Assert.True(body.Position.Y < fell.Y - 0.05f);
+        Assert.False(body.IsDestroyed);
+
+        w.StepUntil(w.Now + sink.sinkTime);
+        Assert.True(body.IsDestroyed);
+        Assert.Equal(0, sink.Sinking);
+        Assert.Equal(0, w.World.ExceptionCount);
+    }
+
+    /// <summary>A look with bodies sinking, and a thug that has just fallen: its body, left where it fell.</summary>
+    static (BodySink Sink, SceneObject Body) KillAThug(TestWorld w)
+    {
+        var sink = w.World.CreateObject("Look").AddComponent<BodySink>();
+        var thug = w.Fighter<Enemy>(new Vector3(2, 0, 0));
+        w.StepFrames(30);
+        thug.ChangeState(State.Normal);
+        var body = thug.mesh!;
+        thug.takeDamage(TestWorld.Hit(500), Vector3.UnitX);
+        w.StepFrames(1);
+        Assert.True(thug.Owner.IsDestroyed);
+        return (sink, body);
     }
 
     // ---- the setting off changes nothing -----------------------------------------------------------------
