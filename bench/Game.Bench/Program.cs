@@ -10,6 +10,8 @@ using SideBrawl.Game;
 // Usage: dotnet run -c Release --project bench/Game.Bench -- [--scene Arena] [--counts 1,30,60,120] [--frames 3600] [--alloc-types] [--idle] [--slow-frames]
 // --slow-frames times every stage, system, hook (by behaviour type), routine step and copy of each frame and
 // lays the slowest 1 % beside the rest (its clock reads slow every frame a little: compare within the run).
+// --spawn-cost T1,T2 [--alloc-types] [--stage-times]: bytes of one copy's life per template, by type, and the time of
+// each of its stages.
 // --idle puts the counted thugs in the scene without a target (say --scene Sandbox): the cost of characters standing about.
 var scene = "Arena";
 var counts = new[] { 1, 30, 60, 120 };
@@ -28,6 +30,9 @@ for (int i = 0; i < args.Length - 1; i++)
 allocTypes = args.Contains("--alloc-types");
 bool idle = args.Contains("--idle");
 bool slowFrames = args.Contains("--slow-frames");
+// --frame-bytes FILE writes each measured frame's allocated bytes, bot included, one a line under a '# count' line per count.
+var frameBytesFile = Array.IndexOf(args, "--frame-bytes") is var fb and >= 0 ? args[fb + 1] : null;
+if (frameBytesFile is not null) File.WriteAllText(frameBytesFile, "");
 using var sampler = allocTypes ? new SideBrawl.Bench.AllocationSampler() : null;
 
 GameModule.Register();
@@ -40,20 +45,31 @@ if (args.Contains("--spawn-cost"))
     // What one copy of each named template costs over its life: made, two frames lived (first frame, first
     // animation update), destroyed. Warmed up first; with --alloc-types the sampler says by type.
     var names = args[Array.IndexOf(args, "--spawn-cost") + 1].Split(',');
+    bool timings = args.Contains("--stage-times");
     using var world = WorldBuilder.Create(new LaunchOptions { Scene = "Empty", Seed = seed, Headless = true }, content: content);
     world.LoadSceneNow("Empty");
     foreach (var name in names)
     {
         var template = content.LoadTemplate(name);
+        // The times of each stage of a life: the copy made, its first frame, its second, and the frame it is destroyed in.
+        var stages = new double[4][];
         long Life(int n)
         {
+            for (int k = 0; k < 4; k++) stages[k] = new double[n];
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < n; i++)
             {
+                long t0 = Stopwatch.GetTimestamp();
                 var copy = world.Instantiate(template, new System.Numerics.Vector3(0f, 0f, 0f), System.Numerics.Quaternion.Identity);
-                world.StepFrames(2);
+                long t1 = Stopwatch.GetTimestamp();
+                world.StepFrame();
+                long t2 = Stopwatch.GetTimestamp();
+                world.StepFrame();
+                long t3 = Stopwatch.GetTimestamp();
                 world.Destroy(copy);
                 world.StepFrame();
+                long t4 = Stopwatch.GetTimestamp();
+                stages[0][i] = t1 - t0; stages[1][i] = t2 - t1; stages[2][i] = t3 - t2; stages[3][i] = t4 - t3;
             }
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
@@ -63,6 +79,18 @@ if (args.Contains("--spawn-cost"))
         long bytes = Life(lives);
         sampler?.Stop();
         Console.WriteLine($"{name}: {bytes / (double)lives:0} B a copy's life");
+        if (timings)
+        {
+            // Median and 99th percentile over the measured lives, in microseconds.
+            var labels = new[] { "instantiate", "first frame", "second frame", "destroy frame" };
+            for (int k = 0; k < 4; k++)
+            {
+                Array.Sort(stages[k]);
+                double us(double ticks) => ticks * 1e6 / Stopwatch.Frequency;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"    {labels[k],-14} p50 {us(stages[k][lives / 2]),8:0.0} us   p99 {us(stages[k][(int)(lives * 0.99)]),8:0.0} us"));
+            }
+        }
         sampler?.Print(25);
         sampler?.Clear();
     }
@@ -98,6 +126,7 @@ void Measure(int count, int warmup, int frames, bool print)
 
     var times = new double[frames];
     var botTimes = new double[frames];
+    var frameBytes = new long[frames];
     var probe = slowFrames ? new SideBrawl.Bench.SlowFrames(frames) : null;
     world.Probe = probe;
     sampler?.Start();
@@ -119,12 +148,14 @@ void Measure(int count, int warmup, int frames, bool print)
         long t2 = Stopwatch.GetTimestamp();
         probe?.EndFrame(GC.CollectionCount(0) - gcBefore, (GC.GetTotalPauseDuration() - pauseBefore).TotalMilliseconds,
             (int)(world.Report.GetNumber("enemiesKilled") - killedAt));
-        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        frameBytes[i] = GC.GetAllocatedBytesForCurrentThread() - before;
+        allocated += frameBytes[i];
         times[i] = (t2 - t1) * 1000.0 / Stopwatch.Frequency;
         botTimes[i] = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
     }
     sampler?.Stop();
     collections = GC.CollectionCount(0) - collections;
+    if (frameBytesFile is not null) File.AppendAllText(frameBytesFile, $"# {count}\n{string.Join('\n', frameBytes)}\n");
     Array.Sort(times);
     double botMean = botTimes.Average();
     Array.Sort(botTimes);

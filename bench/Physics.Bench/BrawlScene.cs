@@ -7,12 +7,14 @@ namespace SideBrawl.Physics.Bench;
 /// <summary>
 /// A fight's worth of physics: a street of ground, walls, 50 upright capsule characters (the hero and
 /// enemies, half of them walking by position as enemies do), an area trigger, a dead zone and hit
-/// boxes held in front of the hero. With <c>crowd</c> every character is on one layer that meets
+/// boxes held in front of the hero, and dropped loot lying about (a body with a solid ball and a trigger ball each,
+/// the trigger resting on the ground as the Arena's gold does). With <c>crowd</c> every character is on one layer that meets
 /// itself, so they shove one another and the solver has real contact work.
 /// </summary>
 sealed class BrawlScene : IDisposable
 {
     public const int Characters = 50;
+    public const int Loot = 15;
     readonly List<SceneObject> walkers = new();
     readonly List<Vector3> feet = new();
     readonly int groundMask, enemyMask;
@@ -50,6 +52,18 @@ sealed class BrawlScene : IDisposable
             obj.AddComponent<Rigidbody>().FreezeRotation = true;
             if (i % 2 == 1) walkers.Add(obj);
             feet.Add(Vector3.Zero);
+        }
+        for (int i = 0; i < Loot; i++)
+        {
+            var loot = Make("loot" + i, new Vector3(-14f + 2f * i, 0.05f, 1.5f - (i % 3)), "Pickup");
+            loot.AddComponent<Rigidbody>().FreezeRotation = true;
+            var solid = loot.AddComponent<SphereCollider>();
+            solid.radius = 0.14f;
+            solid.center = new Vector3(0, 0.14f, 0);
+            var reach = loot.AddComponent<SphereCollider>();
+            reach.radius = 0.45f;
+            reach.center = new Vector3(0, 0.3f, 0);
+            reach.isTrigger = true;
         }
         var hero = World.Find("hero")!;
         for (int i = 0; i < 4; i++)

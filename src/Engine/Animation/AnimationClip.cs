@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace SideBrawl.Engine.Animation;
 
@@ -15,9 +16,11 @@ public sealed class AnimationCurve
     {
         Path = path; ByBoneName = byBoneName; Property = property; Times = times; Values = values; Ease = ease; Line = line;
         interpolation = property.Interpolation;
+        constant = Array.TrueForAll(values, v => Same(v, values[0]));
     }
 
     readonly CurveInterpolation interpolation;
+    readonly bool constant;   // a bone a clip only holds: about a fifth of the curves
 
     /// <summary>Path from the animator's object ("" or "." for the object itself).</summary>
     public string Path { get; }
@@ -42,6 +45,7 @@ public sealed class AnimationCurve
     /// </summary>
     internal Vector4 Evaluate(float time, ref int key)
     {
+        if (constant) return Values[0];
         var times = Times;
         int last = times.Length - 1;
         if (time <= times[0] || last == 0) return Values[0];
@@ -59,11 +63,16 @@ public sealed class AnimationCurve
             }
             key = lo;
         }
-        if (interpolation == CurveInterpolation.Step) return Values[lo];
+        var a = Values[lo];
+        var b = Values[hi];
+        // Between two equal keys the value is the key itself, not a blend that may stray by a rounding.
+        if (interpolation == CurveInterpolation.Step || Same(a, b)) return a;
         float u = (time - times[lo]) / (times[hi] - times[lo]);
         if (Ease == CurveEase.Smooth) u = u * u * (3f - 2f * u);
-        return Blend(interpolation, Values[lo], Values[hi], u);
+        return Blend(interpolation, a, b, u);
     }
+
+    static bool Same(Vector4 a, Vector4 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
 
     internal static Vector4 Blend(CurveInterpolation interpolation, Vector4 a, Vector4 b, float u)
     {
@@ -124,7 +133,7 @@ public sealed class AnimationClip : IAsset
     internal AnimationClip(string assetPath, string sourceFile, float length, AnimationCurve[] curves, AnimationEvent[] events,
         float[]? rootMotionTimes, Vector3[]? rootMotionValues)
     {
-        AssetPath = assetPath; SourceFile = sourceFile; Length = length; Curves = curves; Events = events;
+        AssetPath = assetPath; SourceFile = sourceFile; Length = length; CurveArray = curves; EventArray = events;
         RootMotionTimes = rootMotionTimes; RootMotionValues = rootMotionValues;
     }
 
@@ -133,9 +142,12 @@ public sealed class AnimationClip : IAsset
     public string SourceFile { get; }
     /// <summary>Seconds; always above zero.</summary>
     public float Length { get; }
-    public IReadOnlyList<AnimationCurve> Curves { get; }
+    public IReadOnlyList<AnimationCurve> Curves => CurveArray;
     /// <summary>Sorted by time.</summary>
-    public IReadOnlyList<AnimationEvent> Events { get; }
+    public IReadOnlyList<AnimationEvent> Events => EventArray;
+    // Read for every curve of every animator each update: arrays, not the lists above behind an interface.
+    internal readonly AnimationCurve[] CurveArray;
+    internal readonly AnimationEvent[] EventArray;
     public bool HasRootMotion => RootMotionTimes is not null;
     internal float[]? RootMotionTimes { get; }
     internal Vector3[]? RootMotionValues { get; }
@@ -186,7 +198,7 @@ public sealed class AnimationClip : IAsset
             var text = renames.TryGetValue(e.StringParameter, out var renamed) ? renamed : e.StringParameter;
             events[i] = new AnimationEvent(e.Time, e.Function, text, e.IntParameter, e.Line);
         }
-        return new AnimationClip(AssetPath, SourceFile, Length, (AnimationCurve[])Curves, events, RootMotionTimes, RootMotionValues);
+        return new AnimationClip(AssetPath, SourceFile, Length, CurveArray, events, RootMotionTimes, RootMotionValues);
     }
 
     public override string ToString() => $"clip:{AssetPath}";

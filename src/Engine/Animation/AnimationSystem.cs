@@ -36,6 +36,7 @@ public sealed class AnimationSystem : WorldSystem
     {
         if (component is Animator a)
         {
+            a.ReleaseTables();
             int i = animators.IndexOf(a);
             if (i < 0) return;
             if (updating) { animators[i] = null!; removedDuringUpdate++; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace SideBrawl.Engine.Animation;
 
@@ -90,7 +91,8 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         public Vector4 Value;     // blended over the layers this update
         public Vector4 Layer;     // this layer's result, before its weight
         public int CurrentStamp, NextStamp, MergeStamp, FrameStamp;
-        public int Key;           // the keys its curve was between last time, tried first
+        public int Key, NextKey;  // the keys its curves (current state, state faded into) were between last time, tried first
+        public Transform? Bone;   // a bone's whole local rotation, most of what is written: written here, not through the binding
     }
 
     sealed class ClipBinding(AnimationClip clip, int[] slots)
@@ -113,6 +115,8 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         public bool Fading;
         public double FadeElapsed, FadeDuration;
         public ClipBinding? Released;         // a state just left at once: its properties go back to rest
+        // The state whose transitions on conditions alone were all found closed at this parameter version.
+        public int ClosedState = -1, ClosedVersion;
     }
 
     readonly struct PendingEvent(AnimationEvent e, AnimationClip clip)
@@ -131,6 +135,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
 
     AnimatorController? parametersFor;
     ParameterValue[] values = Array.Empty<ParameterValue>();
+    int parameterVersion;   // moves whenever a parameter's value does: transitions on conditions alone wait for it
 
     AnimatorController? bound;
     bool isBound, bindFailed, resetOnEnable;
@@ -142,6 +147,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
 
     readonly List<PendingEvent> pendingEvents = new();
     readonly Dictionary<AnimationEvent, EventTarget[]> eventTargets = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<string, EventTarget[]> targetsByFunction = new(StringComparer.Ordinal);
     IRootMotionReceiver? rootMotionReceiver;
     bool rootMotionReceiverKnown;
 
@@ -185,35 +191,35 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
 
     // ---- parameters ----------------------------------------------------------------------------
 
-    public void SetBool(int id, bool value)
-    {
-        int i = Index(id, AnimatorParameterType.Bool);
-        if (i >= 0) values[i].Bool = value;
-    }
+    public void SetBool(int id, bool value) => SetFlag(Index(id, AnimatorParameterType.Bool), value);
 
     public void SetInteger(int id, int value)
     {
         int i = Index(id, AnimatorParameterType.Int);
-        if (i >= 0) values[i].Int = value;
+        if (i < 0 || values[i].Int == value) return;
+        values[i].Int = value;
+        parameterVersion++;
     }
 
     public void SetFloat(int id, float value)
     {
         int i = Index(id, AnimatorParameterType.Float);
-        if (i >= 0) values[i].Float = value;
+        // Bits, not ==: a NaN set twice is no change, and -0 is one.
+        if (i < 0 || BitConverter.SingleToInt32Bits(values[i].Float) == BitConverter.SingleToInt32Bits(value)) return;
+        values[i].Float = value;
+        parameterVersion++;
     }
 
     /// <summary>Sets a trigger; it stays set until a transition that tests it fires.</summary>
-    public void SetTrigger(int id)
-    {
-        int i = Index(id, AnimatorParameterType.Trigger);
-        if (i >= 0) values[i].Bool = true;
-    }
+    public void SetTrigger(int id) => SetFlag(Index(id, AnimatorParameterType.Trigger), true);
 
-    public void ResetTrigger(int id)
+    public void ResetTrigger(int id) => SetFlag(Index(id, AnimatorParameterType.Trigger), false);
+
+    void SetFlag(int i, bool value)
     {
-        int i = Index(id, AnimatorParameterType.Trigger);
-        if (i >= 0) values[i].Bool = false;
+        if (i < 0 || values[i].Bool == value) return;
+        values[i].Bool = value;
+        parameterVersion++;
     }
 
     public bool GetBool(int id) { int i = Index(id, AnimatorParameterType.Bool); return i >= 0 && values[i].Bool; }
@@ -260,6 +266,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
     {
         var c = controller!;
         parametersFor = c;
+        parameterVersion++;
         if (values.Length != c.ParameterArray.Length) values = new ParameterValue[c.ParameterArray.Length];
         for (int i = 0; i < values.Length; i++)
         {
@@ -431,6 +438,10 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         public readonly Dictionary<string, (SceneObject First, int Count)> BonesByName = new(StringComparer.Ordinal);
         public readonly Dictionary<(SceneObject, string, string), int> SlotIndex = new();
         public readonly List<Slot> Slots = new();
+        public readonly List<AnimationCurve> FirstCurves = new();   // the curve each slot was made for
+        public readonly List<AnimationClip> FirstClips = new();
+        public readonly List<SceneObject> Targets = new();   // the object each slot drives
+        public readonly List<SceneObject> Nodes = new();   // the tree depth first
         public int[] CurveSlots = new int[256];   // the slot of every curve, clip after clip
     }
 
@@ -449,16 +460,121 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimatorController, List<Layout>> layouts = new();
 
+    /// <summary>
+    /// A finished bind of a controller to one shape of tree (the names of every object, depth first, and how many
+    /// children each has): which object and curve each slot takes, and the layout. Every enemy of a kind brings the
+    /// same tree, and finding the bones of hundreds of curves by name was most of the first frame of one.
+    /// </summary>
+    sealed class BindPlan(string[] names, int[] childCounts, int[] slotNodes, AnimationCurve[] slotCurves, AnimationClip[] slotClips, Layout layout)
+    {
+        public readonly string[] Names = names;
+        public readonly int[] ChildCounts = childCounts;
+        public readonly int[] SlotNodes = slotNodes;
+        public readonly AnimationCurve[] SlotCurves = slotCurves;
+        public readonly AnimationClip[] SlotClips = slotClips;
+        public readonly Layout Layout = layout;
+        // The slot tables of destroyed animators that bound by this plan, for the next ones.
+        public readonly Stack<(Slot[] Slots, int[] Touched)> Spare = new();
+    }
+
+    const int MaxSpareTables = 64;
+    BindPlan? plan;   // the plan this animator bound by, whose spare tables take its own when it goes
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AnimatorController, List<BindPlan>> plans = new();
+
+    static void AddNodes(Transform t, List<SceneObject> nodes)
+    {
+        nodes.Add(t.Owner);
+        for (int i = 0; i < t.ChildCount; i++) AddNodes(t.GetChild(i), nodes);
+    }
+
+    static bool Fits(BindPlan plan, List<SceneObject> nodes)
+    {
+        if (plan.Names.Length != nodes.Count) return false;
+        for (int i = 0; i < nodes.Count; i++)
+            if (nodes[i].Transform.ChildCount != plan.ChildCounts[i] || !string.Equals(nodes[i].Name, plan.Names[i], StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    static Slot NewSlot(PropertyBinding binding, AnimationCurve curve)
+    {
+        var rest = binding.Read();
+        return new Slot { Binding = binding, Interpolation = curve.Property.Interpolation, Rest = rest, Value = rest, Layer = rest, Bone = (binding as RotationBinding)?.Transform };
+    }
+
+    /// <summary>Binds by a plan made for a tree of this shape: the same slots, bound to this tree's objects.</summary>
+    bool BindByPlan(AnimatorController c, List<SceneObject> nodes)
+    {
+        if (!plans.TryGetValue(c, out var known)) return false;
+        BindPlan? plan = null;
+        lock (known)
+            foreach (var p in known)
+                if (Fits(p, nodes)) { plan = p; break; }
+        if (plan is null) return false;
+        Slot[]? bound = null;
+        int[]? touch = null;
+        lock (plan.Spare)
+            if (plan.Spare.TryPop(out var spare)) (bound, touch) = spare;
+        bound ??= new Slot[plan.SlotNodes.Length];
+        touch ??= new int[bound.Length];
+        for (int i = 0; i < bound.Length; i++)
+        {
+            var curve = plan.SlotCurves[i];
+            bound[i] = NewSlot(BindOne(plan.SlotClips[i], curve, nodes[plan.SlotNodes[i]]), curve);
+        }
+        slots = bound;
+        touched = touch;
+        stateBindings = plan.Layout.StateBindings;
+        this.plan = plan;
+        return true;
+    }
+
+    /// <summary>A destroyed animator's slot tables go to the spares of the plan it bound by; it keeps none.</summary>
+    internal void ReleaseTables()
+    {
+        if (plan is not { } p || slots.Length != p.SlotNodes.Length) return;
+        Array.Clear(slots);   // the bindings hold the old tree
+        lock (p.Spare)
+            if (p.Spare.Count < MaxSpareTables) p.Spare.Push((slots, touched));
+        slots = Array.Empty<Slot>();
+        touched = Array.Empty<int>();
+        plan = null;
+    }
+
     void BindCurves(AnimatorController c)
     {
+        plan = null;
         var s = scratch ??= new BindScratch();
+        var nodes = s.Nodes;
+        nodes.Clear();
+        AddNodes(Owner.Transform, nodes);
+        try
+        {
+            if (!BindByPlan(c, nodes)) BindByName(c, s);
+        }
+        finally
+        {
+            nodes.Clear();   // the scratch must not keep this tree's objects alive
+        }
+        layers = new LayerPlayback[c.LayerArray.Length];
+        for (int l = 0; l < layers.Length; l++) layers[l] = new LayerPlayback();
+    }
+
+    void BindByName(AnimatorController c, BindScratch s)
+    {
         var bonesByName = s.BonesByName;
         var slotIndex = s.SlotIndex;
         var slotList = s.Slots;
+        var firstCurves = s.FirstCurves;
+        var firstClips = s.FirstClips;
         bonesByName.Clear();
         slotIndex.Clear();
         slotList.Clear();
+        firstCurves.Clear();
+        firstClips.Clear();
+        s.Targets.Clear();
         AddBones(Owner.Transform, bonesByName);
+        bool planned = true;   // no curve reaches out of the tree (a path through ".."): the bind depends on the tree alone
         try
         {
             int total = 0;
@@ -472,14 +588,17 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
                 for (int k = 0; k < clip.Curves.Count; k++)
                 {
                     var curve = clip.Curves[k];
+                    if (!curve.ByBoneName && curve.Path.Contains("..", StringComparison.Ordinal)) planned = false;
                     var target = ResolveTarget(clip, curve, bonesByName);
                     var key = (target, curve.Property.Component, curve.Property.Field);
                     if (!slotIndex.TryGetValue(key, out var index))
                     {
                         var binding = BindOne(clip, curve, target);
                         index = slotList.Count;
-                        var rest = binding.Read();
-                        slotList.Add(new Slot { Binding = binding, Interpolation = curve.Property.Interpolation, Rest = rest, Value = rest, Layer = rest });
+                        slotList.Add(NewSlot(binding, curve));
+                        firstCurves.Add(curve);
+                        firstClips.Add(clip);
+                        s.Targets.Add(target);
                         slotIndex[key] = index;
                     }
                     if (Array.IndexOf(curveSlots, index, first, k) >= 0)
@@ -490,7 +609,9 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
 
             slots = slotList.ToArray();
             touched = new int[slots.Length];
-            stateBindings = LayoutFor(c, curveSlots.AsSpan(0, total), slots.Length).StateBindings;
+            var layout = LayoutFor(c, curveSlots.AsSpan(0, total), slots.Length);
+            stateBindings = layout.StateBindings;
+            if (planned) RememberPlan(c, s.Nodes, layout);
         }
         finally
         {
@@ -498,9 +619,27 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             bonesByName.Clear();
             slotIndex.Clear();
             slotList.Clear();
+            firstCurves.Clear();
+            firstClips.Clear();
+            s.Targets.Clear();
         }
-        layers = new LayerPlayback[c.LayerArray.Length];
-        for (int l = 0; l < layers.Length; l++) layers[l] = new LayerPlayback();
+    }
+
+    void RememberPlan(AnimatorController c, List<SceneObject> nodes, Layout layout)
+    {
+        var known = plans.GetValue(c, static _ => new List<BindPlan>());
+        lock (known)
+        {
+            if (known.Count >= MaxLayouts) return;   // trees built by hand, each its own, are not kept
+            var s = scratch!;
+            var slotNodes = new int[slots.Length];
+            for (int i = 0; i < slots.Length; i++)
+                if ((slotNodes[i] = nodes.IndexOf(s.Targets[i])) < 0) return;
+            var names = new string[nodes.Count];
+            var childCounts = new int[nodes.Count];
+            for (int i = 0; i < nodes.Count; i++) { names[i] = nodes[i].Name; childCounts[i] = nodes[i].Transform.ChildCount; }
+            known.Add(new BindPlan(names, childCounts, slotNodes, s.FirstCurves.ToArray(), s.FirstClips.ToArray(), layout));
+        }
     }
 
     const int MaxLayouts = 16;
@@ -570,6 +709,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
     internal void ForgetEventTargets()
     {
         eventTargets.Clear();
+        targetsByFunction.Clear();
         rootMotionReceiver = null;
         rootMotionReceiverKnown = false;
     }
@@ -601,7 +741,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         for (int i = 0; i < touchedCount; i++)
         {
             ref var slot = ref slots[touched[i]];
-            slot.Binding.Write(slot.Value);
+            Write(ref slot);
         }
 
         DeliverRootMotion(rootMotion);
@@ -642,7 +782,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         p.PreviousNormalized = from / length;
         p.Normalized = to / length;
         if (state.Clip is not { } clip) return;
-        if (clip.Events.Count > 0) CollectEvents(clip, from, to, state.Loop);
+        if (clip.EventArray.Length > 0) CollectEvents(clip, from, to, state.Loop);
         if (rootLayer && clip.HasRootMotion) rootMotion += clip.RootMotionDelta(from, to, state.Loop) * (float)weight;
     }
 
@@ -650,13 +790,13 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
     void CollectEvents(AnimationClip clip, double from, double to, bool loop)
     {
         if (to <= from) return;
-        var events = clip.Events;
+        var events = clip.EventArray;
         double length = clip.Length;
         if (!loop)
         {
             double a = Math.Min(from, length), b = Math.Min(to, length);
             bool reachesEnd = b >= length && a < length;
-            for (int i = 0; i < events.Count; i++)
+            for (int i = 0; i < events.Length; i++)
             {
                 double t = events[i].Time;
                 if ((t >= a && t < b) || (reachesEnd && t >= length)) pendingEvents.Add(new PendingEvent(events[i], clip));
@@ -668,7 +808,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         for (double cycle = first; cycle <= last; cycle++)
         {
             double start = cycle * length;
-            for (int i = 0; i < events.Count; i++)
+            for (int i = 0; i < events.Length; i++)
             {
                 double t = start + events[i].Time;
                 if (t >= from && t < to) pendingEvents.Add(new PendingEvent(events[i], clip));
@@ -685,15 +825,24 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         var definition = bound!.LayerArray[l];
         var current = definition.StateArray[layer.Current.State];
         var any = definition.AnyStateArray;
+        var own = current.TransitionArray;
+        // Conditions read parameters only: unchanged since they were all found false, only exit times can open.
+        bool closed = layer.ClosedState == layer.Current.State && layer.ClosedVersion == parameterVersion;
+        if (closed && !definition.AnyStateHasExitTime && !current.HasExitTimeTransition) return;
         for (int i = 0; i < any.Length; i++)
         {
             var t = any[i];
+            if (closed && !t.HasExitTime) continue;
             if (t.Destination == layer.Current.State && !t.CanTransitionToSelf) continue;
             if (Ready(t, current, layer.Current)) { Fire(l, t); return; }
         }
-        var own = current.TransitionArray;
         for (int i = 0; i < own.Length; i++)
+        {
+            if (closed && !own[i].HasExitTime) continue;
             if (Ready(own[i], current, layer.Current)) { Fire(l, own[i]); return; }
+        }
+        layer.ClosedState = layer.Current.State;
+        layer.ClosedVersion = parameterVersion;
     }
 
     bool Ready(AnimatorTransition t, AnimatorState state, in Playback p)
@@ -735,7 +884,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         var conditions = t.ConditionArray;
         for (int i = 0; i < conditions.Length; i++)
             if (bound!.ParameterArray[conditions[i].Parameter].Type == AnimatorParameterType.Trigger)
-                values[conditions[i].Parameter].Bool = false;
+                SetFlag(conditions[i].Parameter, false);
 
         var layer = layers[l];
         var destination = Enter(bound!.LayerArray[l].StateArray[t.Destination], t.Offset);
@@ -769,7 +918,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             // Most updates: one state at full weight. Its curves go straight to the output (a binding animates a
             // property once, so this is what sampling and merging in two passes would leave).
             float t = ClipTime(states[layer.Current.State], layer.Current.Time);
-            var curves = current.Clip.Curves;
+            var curves = current.Clip.CurveArray;
             var indices = current.Slots;
             for (int k = 0; k < indices.Length; k++)
             {
@@ -788,23 +937,23 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         if (current is not null)
         {
             float time = ClipTime(states[layer.Current.State], layer.Current.Time);
-            var curves = current.Clip.Curves;
+            var curves = current.Clip.CurveArray;
             for (int k = 0; k < current.Slots.Length; k++)
             {
                 ref var slot = ref slots[current.Slots[k]];
-                slot.Layer = curves[k].Evaluate(time);
+                slot.Layer = curves[k].Evaluate(time, ref slot.Key);
                 slot.CurrentStamp = s;
             }
         }
         if (next is not null)
         {
             float time = ClipTime(states[layer.Next.State], layer.Next.Time);
-            var curves = next.Clip.Curves;
+            var curves = next.Clip.CurveArray;
             for (int k = 0; k < next.Slots.Length; k++)
             {
                 ref var slot = ref slots[next.Slots[k]];
                 var from = slot.CurrentStamp == s ? slot.Layer : Below(ref slot);
-                slot.Layer = AnimationCurve.Blend(slot.Interpolation, from, curves[k].Evaluate(time), w);
+                slot.Layer = AnimationCurve.Blend(slot.Interpolation, from, curves[k].Evaluate(time, ref slot.NextKey), w);
                 slot.NextStamp = s;
             }
             if (current is not null)
@@ -858,6 +1007,21 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         touched[touchedCount++] = index;
     }
 
+    static void Write(ref Slot slot)
+    {
+        if (slot.Bone is not { } bone)
+        {
+            slot.Binding.Write(slot.Value);
+            return;
+        }
+        // The bone keeps the normalised value: what it holds already is not written again, so its children and
+        // bodies need no new pose. Bit for bit: -0 is not 0 to the bone.
+        var v = slot.Value;
+        var q = new Quaternion(v.X, v.Y, v.Z, v.W);
+        if (Quaternion.Normalize(q).AsVector128().AsInt32() == bone.LocalRotation.AsVector128().AsInt32()) return;
+        bone.LocalRotation = q;
+    }
+
     /// <summary>What the layers below left this update, or the rest value.</summary>
     Vector4 Below(ref Slot slot) => slot.FrameStamp == frameStamp ? slot.Value : slot.Rest;
 
@@ -900,7 +1064,13 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
             var e = pending.Event;
             if (!eventTargets.TryGetValue(e, out var targets))
             {
-                targets = FindTargets(e, pending.Clip);
+                // Many clips call one method (a strike in every attack): the components are searched once per name.
+                if (!targetsByFunction.TryGetValue(e.Function, out targets))
+                {
+                    targets = FindTargets(e);
+                    targetsByFunction[e.Function] = targets;
+                }
+                if (targets.Length == 0) WarnNoTarget(e, pending.Clip);
                 eventTargets[e] = targets;
             }
             for (int k = 0; k < targets.Length; k++)
@@ -921,17 +1091,27 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         pendingEvents.Clear();
     }
 
-    EventTarget[] FindTargets(AnimationEvent e, AnimationClip clip)
+    void WarnNoTarget(AnimationEvent e, AnimationClip clip)
     {
-        var found = new List<EventTarget>();
-        var list = Owner.Components;
-        for (int i = 0; i < list.Count; i++)
-        {
-            if (list[i] is not Behaviour b || b == this || b.IsDestroyed) continue;
-            if (AnimationEventMethods.For(b.GetType(), e.Function) is { } invoker) found.Add(new EventTarget(b, invoker));
-        }
-        if (found.Count == 0 && (System is null || System.FirstTime(clip, e.Function)))
+        if (System is null || System.FirstTime(clip, e.Function))
             World.Log.Warn($"{clip.SourceFile}:{e.Line}: event '{e.Function}': no behaviour on '{Owner.Name}' has a method {e.Function}() taking nothing, a string, an int or (string, int); skipped.");
-        return found.ToArray();
     }
+
+    EventTarget[] FindTargets(AnimationEvent e)
+    {
+        // Counted first, then filled: every enemy that comes in looks its events up once, with no list to grow.
+        var list = Owner.Components;
+        int count = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (TargetInvoker(list[i], e) is not null) count++;
+        if (count == 0) return Array.Empty<EventTarget>();
+        var found = new EventTarget[count];
+        count = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (TargetInvoker(list[i], e) is { } invoker) found[count++] = new EventTarget((Behaviour)list[i], invoker);
+        return found;
+    }
+
+    EventInvoker? TargetInvoker(Component c, AnimationEvent e) =>
+        c is Behaviour b && b != this && !b.IsDestroyed ? AnimationEventMethods.For(b.GetType(), e.Function) : null;
 }

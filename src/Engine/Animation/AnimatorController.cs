@@ -86,7 +86,14 @@ public sealed class AnimatorState
     /// <summary>Index of a float parameter multiplying <see cref="Speed"/>, or -1.</summary>
     public int SpeedParameter { get; }
     public IReadOnlyList<AnimatorTransition> Transitions => TransitionArray;
-    internal AnimatorTransition[] TransitionArray { get; set; } = Array.Empty<AnimatorTransition>();
+    internal AnimatorTransition[] TransitionArray
+    {
+        get => transitions;
+        set { transitions = value; HasExitTimeTransition = Array.Exists(value, static t => t.HasExitTime); }
+    }
+    AnimatorTransition[] transitions = Array.Empty<AnimatorTransition>();
+    /// <summary>Whether one of its transitions waits for an exit time, so time alone may open it.</summary>
+    internal bool HasExitTimeTransition { get; private set; }
     public int Line { get; }
 
     /// <summary>Seconds of one pass.</summary>
@@ -98,7 +105,10 @@ public sealed class AnimatorLayer
     internal AnimatorLayer(int index, string name, float weight, AnimatorState[] states, int defaultState, AnimatorTransition[] anyState)
     {
         Index = index; Name = name; Weight = weight; StateArray = states; DefaultState = defaultState; AnyStateArray = anyState;
+        AnyStateHasExitTime = Array.Exists(anyState, static t => t.HasExitTime);
     }
+
+    internal bool AnyStateHasExitTime { get; }
 
     public int Index { get; }
     public string Name { get; }

@@ -217,6 +217,8 @@ internal sealed class TransformVectorBinding(Transform transform, int channel, b
 
 internal sealed class RotationBinding(Transform transform) : PropertyBinding
 {
+    public Transform Transform => transform;
+
     public override Vector4 Read()
     {
         var q = transform.LocalRotation;

@@ -40,6 +40,13 @@ public static class ContentFields
     public static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
 }
 
+/// <summary>
+/// A record type whose instances nothing changes once loaded: a copy of a template shares the template's instance
+/// instead of copying it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+public sealed class SharedByCopiesAttribute : Attribute { }
+
 /// <summary>A public field that is run-time state, not authored data: content neither reads nor writes it.</summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class NotContentAttribute : Attribute { }

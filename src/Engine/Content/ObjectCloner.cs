@@ -156,8 +156,9 @@ internal sealed class ObjectCloner
             copy = new SceneObject(source.Name);
             if (parent is not null) copy.Transform.SetParent(parent.Transform, keepWorld: false);
         }
-        copy.ReserveComponents(source.Components.Count);
-        copy.Transform.ReserveChildren(source.Transform.ChildCount);
+        var destroyer = world?.Destroyer;
+        copy.ReserveComponents(source.Components.Count, destroyer?.SpareComponentLists);
+        copy.Transform.ReserveChildren(source.Transform.ChildCount, destroyer?.SpareChildLists);
         copy.Origin = source.IsLive ? source.Origin : source;
         copy.Layer = source.Layer;
         var t = source.Transform;
@@ -213,33 +214,55 @@ internal sealed class ObjectCloner
     internal object? CopyValue(object? value)
     {
         if (value is null) return null;
-        var type = value.GetType();
-        if (value is string || value is IAsset || value is Delegate || value is Type) return value;
         if (value is SceneObject or Component) return map.TryGetValue(value, out var mapped) ? mapped : value;
         if (value is Transform t) return map.TryGetValue(t.Owner, out var owner) ? ((SceneObject)owner).Transform : value;
-        if (type.IsValueType)
+        var type = value.GetType();
+        var kind = KindOf(type);
+        if (kind == CopyKind.Keep) return value;
+        if (kind == CopyKind.Struct)
         {
-            if (type.IsPrimitive || type.IsEnum || !HasReferenceFields(type)) return value;
             // A struct holding references or lists: copy it field by field like a record.
             var boxed = Activator.CreateInstance(type)!;
             CopyBoxedFields(value, boxed);
             return boxed;
         }
         if (map.TryGetValue(value, out var done)) return done;   // shared records stay shared
-
-        if (value is Array || ContentFields.IsList(type)) return CollectionCopier.For(type)(value, this);
-        if (ContentFields.IsRecord(type))
-        {
-            var copier = FieldCopier.For(type);
-            var copy = copier.Create();
-            map[value] = copy;
-            copier.Copy(value, copy, this);
-            return copy;
-        }
-        return value;
+        if (kind == CopyKind.Collection) return CollectionCopier.For(type)(value, this);
+        var copier = FieldCopier.For(type);
+        var copy = copier.Create();
+        map[value] = copy;
+        copier.Copy(value, copy, this);
+        return copy;
     }
 
+    enum CopyKind : byte { Keep, Struct, Collection, Record }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, CopyKind> kinds = new();
+
+    /// <summary>What a copy does with a value of this type, found once per type rather than by reflection per value.</summary>
+    static CopyKind KindOf(Type type) => kinds.GetOrAdd(type, static t =>
+    {
+        if (t == typeof(string) || typeof(IAsset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || typeof(Type).IsAssignableFrom(t))
+            return CopyKind.Keep;
+        if (t.IsValueType) return t.IsPrimitive || t.IsEnum || !HasReferenceFields(t) ? CopyKind.Keep : CopyKind.Struct;
+        if (t.IsArray || ContentFields.IsList(t)) return CopyKind.Collection;
+        if (t.IsDefined(typeof(SharedByCopiesAttribute), false)) return CopyKind.Keep;
+        return ContentFields.IsRecord(t) ? CopyKind.Record : CopyKind.Keep;
+    });
+
     internal void Remember(object source, object copy) => map[source] = copy;
+
+    /// <summary>
+    /// A list field's copy poured into the empty list the new instance's own initializer made, rather than into
+    /// another one made beside it (which would leave the first to the collector).
+    /// </summary>
+    internal object? CopyListInto(object? value, object? fresh)
+    {
+        if (value is null || fresh is null || value.GetType() != fresh.GetType() || ((System.Collections.ICollection)fresh).Count != 0)
+            return CopyValue(value);
+        if (map.TryGetValue(value, out var done)) return done;   // shared lists stay shared
+        return CollectionCopier.IntoFor(value.GetType())(value, fresh, this);
+    }
 
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> structsWithReferences = new();
 
@@ -272,6 +295,35 @@ internal static class CollectionCopier
         var method = typeof(CollectionCopier).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(element);
         return method.CreateDelegate<Func<object, ObjectCloner, object>>();
     });
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<object, object, ObjectCloner, object>> intoCache = new();
+
+    /// <summary>Like <see cref="For"/>, for lists only, filling a given empty list of the same type.</summary>
+    public static Func<object, object, ObjectCloner, object> IntoFor(Type type) => intoCache.GetOrAdd(type, static t =>
+    {
+        var element = t.GetGenericArguments()[0];
+        var name = "List" + (FieldCopier.IsPlain(element) ? "Plain" : "Deep") + "Into";
+        var method = typeof(CollectionCopier).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(element);
+        return method.CreateDelegate<Func<object, object, ObjectCloner, object>>();
+    });
+
+    static object ListPlainInto<T>(object source, object target, ObjectCloner cloner)
+    {
+        var copy = (List<T>)target;
+        copy.AddRange((List<T>)source);   // a list's own copy: no enumerator
+        cloner.Remember(source, copy);
+        return copy;
+    }
+
+    static object ListDeepInto<T>(object source, object target, ObjectCloner cloner)
+    {
+        var list = (List<T>)source;
+        var copy = (List<T>)target;
+        copy.EnsureCapacity(list.Count);
+        cloner.Remember(source, copy);
+        for (int i = 0; i < list.Count; i++) copy.Add((T)cloner.CopyValue(list[i])!);
+        return copy;
+    }
 
     static object ListPlain<T>(object source, ObjectCloner cloner)
     {
@@ -315,6 +367,7 @@ internal sealed class FieldCopier
 {
     static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldCopier> cache = new();
     static readonly MethodInfo copyValue = typeof(ObjectCloner).GetMethod(nameof(ObjectCloner.CopyValue), BindingFlags.Instance | BindingFlags.NonPublic)!;
+    static readonly MethodInfo copyListInto = typeof(ObjectCloner).GetMethod(nameof(ObjectCloner.CopyListInto), BindingFlags.Instance | BindingFlags.NonPublic)!;
 
     public readonly Func<object> Create;
     public readonly Action<object, object, ObjectCloner> Copy;
@@ -332,10 +385,15 @@ internal sealed class FieldCopier
             Expression.Assign(typedSource, Expression.Convert(source, type)),
             Expression.Assign(typedTarget, Expression.Convert(target, type)),
         };
+        // Two instances tell which list fields their initializers fill with a list of each one's own.
+        object? one = null, two = null;
         foreach (var f in ContentFields.For(type))
         {
             Expression value = Expression.Field(typedSource, f);
-            if (!IsPlain(f.FieldType))
+            if (ContentFields.IsList(f.FieldType) && OwnListPerInstance(f, ref one, ref two))
+                value = Expression.Convert(Expression.Call(cloner, copyListInto, Expression.Convert(value, typeof(object)),
+                    Expression.Convert(Expression.Field(typedTarget, f), typeof(object))), f.FieldType);
+            else if (!IsPlain(f.FieldType))
                 value = Expression.Convert(Expression.Call(cloner, copyValue, Expression.Convert(value, typeof(object))), f.FieldType);
             body.Add(Expression.Assign(Expression.Field(typedTarget, f), value));
         }
@@ -345,10 +403,19 @@ internal sealed class FieldCopier
 
     public static FieldCopier For(Type type) => cache.GetOrAdd(type, static t => new FieldCopier(t));
 
+    bool OwnListPerInstance(FieldInfo f, ref object? one, ref object? two)
+    {
+        one ??= Create();
+        two ??= Create();
+        var a = f.GetValue(one);
+        return a is System.Collections.ICollection { Count: 0 } && a.GetType() == f.FieldType && !ReferenceEquals(a, f.GetValue(two));
+    }
+
     /// <summary>Values the copy shares with its source as they are.</summary>
     internal static bool IsPlain(Type t)
     {
         if (t.IsValueType) return t.IsPrimitive || t.IsEnum || !ObjectCloner.HasReferenceFields(t);
-        return t == typeof(string) || typeof(IAsset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t == typeof(Type);
+        return t == typeof(string) || typeof(IAsset).IsAssignableFrom(t) || typeof(Delegate).IsAssignableFrom(t) || t == typeof(Type)
+            || (t.IsSealed && t.IsDefined(typeof(SharedByCopiesAttribute), false));
     }
 }

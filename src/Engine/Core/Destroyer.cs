@@ -13,6 +13,10 @@ internal sealed class Destroyer
     readonly List<(SceneObject Target, double Due)> delayed = new();
     readonly List<Component> components = new();
 
+    /// <summary>Lists of destroyed trees, for the copies made next.</summary>
+    public readonly SpareLists<Component> SpareComponentLists = new();
+    public readonly SpareLists<Transform> SpareChildLists = new();
+
     public Destroyer(World world, BehaviourRegistry registry, List<WorldSystem> systems)
     {
         this.world = world;
@@ -49,6 +53,20 @@ internal sealed class Destroyer
         var parent = obj.Transform.Parent;
         if (parent is not null) parent.DetachChild(obj.Transform);
         else obj.RootScene?.RemoveRoot(obj);
+        Harvest(obj);
+    }
+
+    /// <summary>
+    /// Takes the lists out of a torn tree for later copies. The objects stay as they are otherwise, destroyed,
+    /// with no components or children to show: they are never handed out again, only their lists are.
+    /// </summary>
+    void Harvest(SceneObject obj)
+    {
+        var children = obj.Transform.TakeChildren();
+        if (children is not null)
+            for (int i = 0; i < children.Count; i++) Harvest(children[i].Owner);
+        SpareChildLists.Give(children);
+        SpareComponentLists.Give(obj.TakeComponents());
     }
 
     public void Now(Component? component)

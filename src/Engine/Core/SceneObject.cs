@@ -35,10 +35,10 @@ public sealed class SceneObject : IDestroyable
     internal bool DestroyQueued;
     public IReadOnlyList<Component> Components => components ?? NoComponents;
 
-    internal void ReserveComponents(int count)
-    {
-        if (count > 0) (components ??= new List<Component>(count)).EnsureCapacity(count);
-    }
+    internal void ReserveComponents(int count, SpareLists<Component>? spares = null) => SpareLists<Component>.Reserve(ref components, count, spares);
+
+    /// <summary>The component list of a destroyed object, for the next copy; this object keeps none.</summary>
+    internal List<Component>? TakeComponents() => SpareLists<Component>.TakeFrom(ref components);
 
     /// <summary>
     /// The prototype this object was copied from (a template's object), or null for objects built

@@ -34,10 +34,10 @@ public sealed class Transform
     public Transform GetChild(int index) => (children ?? NoChildren)[index];
 
     /// <summary>Room for <paramref name="count"/> children, so a copy of a tree grows no list on the way.</summary>
-    internal void ReserveChildren(int count)
-    {
-        if (count > 0) (children ??= new List<Transform>(count)).EnsureCapacity(count);
-    }
+    internal void ReserveChildren(int count, SpareLists<Transform>? spares = null) => SpareLists<Transform>.Reserve(ref children, count, spares);
+
+    /// <summary>The child list of a destroyed object, for the next copy; this transform keeps none.</summary>
+    internal List<Transform>? TakeChildren() => SpareLists<Transform>.TakeFrom(ref children);
 
     public Vector3 LocalPosition
     {
@@ -127,7 +127,7 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
 
-        Parent?.children!.Remove(this);
+        Parent?.children?.Remove(this);
         Parent = parent;
         if (parent is not null) (parent.children ??= new List<Transform>()).Add(this);
 
@@ -161,12 +161,11 @@ public sealed class Transform
 
     static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
 
-    public int SiblingIndex => Parent?.children!.IndexOf(this) ?? Owner.RootIndex;
+    public int SiblingIndex => Parent is { } p ? p.children?.IndexOf(this) ?? -1 : Owner.RootIndex;
 
     public void SetSiblingIndex(int index)
     {
-        if (Parent is null) return;
-        var siblings = Parent.children!;
+        if (Parent?.children is not { } siblings) return;   // none under a destroyed parent
         siblings.Remove(this);
         siblings.Insert(Math.Clamp(index, 0, siblings.Count), this);
         Owner.World?.HierarchyChanged();

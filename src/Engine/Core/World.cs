@@ -234,6 +234,8 @@ public sealed class World : IDisposable
 
     // ---- objects --------------------------------------------------------------------------------
 
+    internal Destroyer Destroyer => destroyer;
+
     public SceneObject CreateObject(string name, SceneObject? parent = null, Scene? scene = null)
     {
         var obj = new SceneObject(this, name);

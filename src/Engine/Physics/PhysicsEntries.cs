@@ -29,6 +29,13 @@ internal sealed class ColliderEntry
     public bool Live;
     public bool IsTrigger;
 
+    // The pose at the last search for trigger overlaps (PhysicsSystem.FindTriggerEnters), whether the shape was
+    // reshaped since, and whether this search finds pose and shape unchanged.
+    public JVector SearchedPosition;
+    public JQuaternion SearchedOrientation;
+    public bool Reshaped;
+    public bool Still;
+
     public bool OwnsSolverBody => Body is null;
 }
 
@@ -41,7 +48,7 @@ internal sealed class BodyEntry
         Solver = solver;
     }
 
-    public readonly Rigidbody Component;
+    public Rigidbody Component;   // changes only when a destroyed copy's body is taken by a new one
     public readonly JBody Solver;
     public readonly List<ColliderEntry> Colliders = new();
     public int SyncedVersion = -1;

@@ -27,15 +27,30 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     readonly List<IDynamicTreeProxy> candidates = new();
     readonly List<ColliderEntry> found = new();
     readonly List<TriggerPair> entered = new();
+    // Switched-on colliders by layer, filed anew for each search for trigger overlaps.
+    readonly List<ColliderEntry>[] byLayer = NewBuckets();
     HashSet<ulong> overlaps = new(), nextOverlaps = new();
     // Hit boxes come and go with every blow: a static collider's solver body and shape wait here, by kind of
     // shape, for the next static collider, rather than being made anew with the solver's sets and lists.
     readonly Stack<ColliderEntry>[] spareStatics = { new(), new(), new() };
+    // Likewise for moving things (enemies, loot): the solver body of a destroyed object waits, static and empty, for
+    // the next rigid body. Its colliders' entries wait too, but their shapes are made anew: the solver orders contacts
+    // by the shapes' creation, and a copy given old shapes would be solved in another order than a new one.
+    readonly Stack<BodyEntry> spareBodies = new();
+    const int MaxSpares = 256;
+    readonly Stack<ColliderEntry> spareCarried = new();
     readonly DynamicTree.RayCastFilterPre rayFilter;
     int nextId;
     float stepLength = Clock.FixedDeltaTime;
     int queryMask;
     bool queryTriggers;
+
+    static List<ColliderEntry>[] NewBuckets()
+    {
+        var buckets = new List<ColliderEntry>[LayerTable.MaxLayers];
+        for (int i = 0; i < buckets.Length; i++) buckets[i] = new List<ColliderEntry>();
+        return buckets;
+    }
 
     public PhysicsSystem(PhysicsSettings? settings = null)
     {
@@ -49,6 +64,8 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             SolverIterations = (this.settings.SolverIterations, this.settings.RelaxationIterations),
         };
         solver.BroadPhaseFilter = layerFilter;
+        // The default narrow-phase filter smooths contacts on triangle meshes; there are none here, so it only costs a call a pair.
+        solver.NarrowPhaseFilter = null;
         solver.DynamicTree.Filter = layerFilter.MayTouch;
         rayFilter = AcceptForQuery;
         Gravity = this.settings.Gravity;
@@ -56,8 +73,29 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
 
     public Vector3 Gravity { get; set; }
 
-    public int ColliderCount => colliders.Count;
-    public int BodyCount => bodies.Count;
+    public int ColliderCount { get { Compact(); return colliders.Count; } }
+    public int BodyCount { get { Compact(); return bodies.Count; } }
+
+    // What leaves goes out of the lists as a hole, and the holes go in one pass before the lists are walked again:
+    // an enemy's colliders and body removed one by one each moved the whole tail of the lists.
+    int holes;
+
+    void Drop<T>(List<T> list, T item) where T : class
+    {
+        int i = list.LastIndexOf(item);   // what goes is most often what came last (hit boxes, effects, loot)
+        if (i < 0) return;
+        list[i] = null!;
+        holes++;
+    }
+
+    void Compact()
+    {
+        if (holes == 0) return;
+        colliders.RemoveAll(static e => e is null);
+        statics.RemoveAll(static e => e is null);
+        bodies.RemoveAll(static b => b is null);
+        holes = 0;
+    }
 
     public override void Attached()
     {
@@ -98,7 +136,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         // Layer and trigger switch before the shape joins the broadphase, which keeps its pairs by them.
         int layer = collider.Owner.Layer & (LayerTable.MaxLayers - 1);
         ColliderEntry entry;
-        if (host is null && spareStatics[(int)dims.Kind].TryPop(out var spare))
+        if (host is null ? spareStatics[(int)dims.Kind].TryPop(out var spare) : spareCarried.TryPop(out spare))
         {
             entry = spare;
             entry.Id = nextId++;
@@ -107,8 +145,12 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
             entry.Dims = dims;
             entry.Layer = layer;
             entry.IsTrigger = collider.isTrigger;
-            entry.Shape.Reshape(dims);
-            entry.Solver.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+            if (host is null)
+            {
+                entry.Shape.Reshape(dims);
+                entry.Solver.AddShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+            }
+            else Attach(entry, host);
         }
         else
         {
@@ -149,10 +191,10 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     {
         if (collider.Entry is not { } entry) return;
         collider.Entry = null;
-        colliders.Remove(entry);
+        Drop(colliders, entry);
         if (entry.OwnsSolverBody)
         {
-            statics.Remove(entry);
+            Drop(statics, entry);
             Park(entry);
         }
         else if (entry.Body is { } host)
@@ -168,20 +210,32 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     {
         entry.Solver.ClearContactCache();
         entry.Solver.RemoveShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+        Vacate(entry);
+        spareStatics[(int)entry.Dims.Kind].Push(entry);
+    }
+
+    /// <summary>A parked entry as a new one starts: no collider, not live, switches and layer to be handed over.</summary>
+    static void Vacate(ColliderEntry entry)
+    {
+        entry.Shape.Margin = 0f;
         entry.Collider = null!;
         entry.Live = false;
         entry.IsTrigger = false;
         entry.Layer = 0;
         entry.SyncedVersion = -1;
-        spareStatics[(int)entry.Dims.Kind].Push(entry);
     }
 
     void AddBody(Rigidbody component)
     {
         if (component.Entry is not null) return;
-        var body = new BodyEntry(component, solver.CreateRigidBody());
-        body.Solver.Tag = body;
-        body.Solver.AffectedByGravity = false;
+        BodyEntry body;
+        if (spareBodies.TryPop(out var spare)) (body = spare).Component = component;
+        else
+        {
+            body = new BodyEntry(component, solver.CreateRigidBody());
+            body.Solver.Tag = body;
+            body.Solver.AffectedByGravity = false;
+        }
         component.Entry = body;
         bodies.Add(body);
         // Colliders that came first were made static; they join the body now.
@@ -190,7 +244,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         {
             if (list[i] is not Collider { Entry: { Body: null } entry } || list[i].IsDestroyed) continue;
             solver.Remove(entry.Solver);
-            statics.Remove(entry);
+            Drop(statics, entry);
             Attach(entry, body);
         }
         SyncBody(body, beforeStep: false);
@@ -203,20 +257,16 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     {
         if (component.Entry is not { } body) return;
         component.Entry = null;
-        bodies.Remove(body);
+        Drop(bodies, body);
         bool ownerGoes = component.Owner.IsDestroyed;
-        foreach (var entry in body.Colliders)
+        if (ownerGoes)
         {
-            entry.Body = null;
-            if (ownerGoes)
-            {
-                // The whole object is going: its colliders leave with the body.
-                entry.Collider.Entry = null;
-                colliders.Remove(entry);
-            }
+            // The whole object is going: its colliders leave with the body, and all of it waits for the next copy.
+            ParkBody(body);
+            return;
         }
+        foreach (var entry in body.Colliders) entry.Body = null;
         solver.Remove(body.Solver);
-        if (ownerGoes) return;
         foreach (var entry in body.Colliders)
         {
             MakeStatic(entry);
@@ -225,10 +275,51 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// Empties a destroyed object's solver body (contacts, shapes) and holds it still, in the solver, for the next
+    /// rigid body; its collider entries wait for the next colliders on a body. Nothing outside this system held them.
+    /// </summary>
+    void ParkBody(BodyEntry body)
+    {
+        var solid = body.Solver;
+        solid.ClearContactCache();
+        var carried = body.Colliders;
+        for (int i = 0; i < carried.Count; i++)
+        {
+            var entry = carried[i];
+            entry.Collider.Entry = null;
+            Drop(colliders, entry);
+            solid.RemoveShape(entry.Shape, MassInertiaUpdateMode.Preserve);
+            Vacate(entry);
+            entry.Shape = null!;
+            entry.Body = null;
+            entry.Solver = null!;
+            if (spareCarried.Count < MaxSpares) spareCarried.Push(entry);
+        }
+        carried.Clear();
+        if (spareBodies.Count >= MaxSpares)
+        {
+            // A scene going takes everything at once: beyond what a fight brings back, the body leaves the solver.
+            solver.Remove(solid);
+            return;
+        }
+        if (solid.MotionType != MotionType.Static)
+        {
+            solid.Velocity = solid.AngularVelocity = JVector.Zero;
+            solid.MotionType = MotionType.Static;
+        }
+        body.Component = null!;
+        body.Live = false;
+        body.MassDirty = true;
+        body.SyncedVersion = -1;
+        spareBodies.Push(body);
+    }
+
     // ---- the step -----------------------------------------------------------------------------
 
     public override void PhysicsStep(float dt)
     {
+        Compact();
         stepLength = dt;
         for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i], beforeStep: true);
         for (int i = 0; i < colliders.Count; i++) Sync(colliders[i]);
@@ -245,6 +336,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     /// <summary>Hands game-side changes (moved transforms, switched colliders, new layers) to the solver now.</summary>
     public void SyncTransforms()
     {
+        Compact();
         // Queries need poses and switches; body settings can wait for the step.
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -561,6 +653,7 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
     void Reshape(ColliderEntry entry, in ShapeDims dims)
     {
         entry.Dims = dims;
+        entry.Reshaped = true;
         entry.Shape.Reshape(dims);
         entry.Shape.UpdateWorldBoundingBox();
         solver.DynamicTree.Update(entry.Shape);
@@ -614,27 +707,64 @@ public sealed class PhysicsSystem : WorldSystem, IDisposable
         nextOverlaps.Clear();
         entered.Clear();
         var layers = World.Layers;
+        int occupied = FileByLayer();
         for (int i = 0; i < colliders.Count; i++)
         {
             var trigger = colliders[i];
             if (!trigger.Live || !trigger.IsTrigger) continue;
-            candidates.Clear();
             var box = trigger.Shape.WorldBoundingBox;
-            solver.DynamicTree.Query(candidates, in box);
-            for (int c = 0; c < candidates.Count; c++)
+            // Only the layers this trigger meets: the same colliders a query of the whole broadphase would find and
+            // then drop, without walking the tree for each trigger.
+            uint meets = (uint)(layers.MeetMask(trigger.Layer) & occupied);
+            while (meets != 0)
             {
-                if (candidates[c] is not ColliderShape { Entry: var other } || other == trigger || !other.Live) continue;
-                // Shapes of one object (and so of one body) never report to each other.
-                if (other.Collider.Owner == trigger.Collider.Owner || !layers.Meet(trigger.Layer, other.Layer)) continue;
-                var key = PairKey(trigger.Id, other.Id);
-                if (nextOverlaps.Contains(key) || !Overlaps(trigger, other)) continue;
-                nextOverlaps.Add(key);
-                if (!overlaps.Contains(key))
-                    entered.Add(trigger.Id < other.Id ? new TriggerPair(trigger, other) : new TriggerPair(other, trigger));
+                var bucket = byLayer[BitOperations.TrailingZeroCount(meets)];
+                meets &= meets - 1;
+                for (int c = 0; c < bucket.Count; c++)
+                {
+                    var other = bucket[c];
+                    // Shapes of one object (and so of one body) never report to each other.
+                    if (other == trigger || other.Collider.Owner == trigger.Collider.Owner) continue;
+                    if (JBoundingBox.Disjoint(other.Shape.WorldBoundingBox, in box)) continue;
+                    var key = PairKey(trigger.Id, other.Id);
+                    if (nextOverlaps.Contains(key)) continue;
+                    bool before = overlaps.Contains(key);
+                    // A pair that overlapped last step and where neither shape moved or changed since overlaps still.
+                    if (!(before && trigger.Still && other.Still) && !Overlaps(trigger, other)) continue;
+                    nextOverlaps.Add(key);
+                    if (!before)
+                        entered.Add(trigger.Id < other.Id ? new TriggerPair(trigger, other) : new TriggerPair(other, trigger));
+                }
             }
         }
         (overlaps, nextOverlaps) = (nextOverlaps, overlaps);
         SortPairs(entered);
+    }
+
+    /// <summary>
+    /// Files the switched-on colliders by layer and notes which of them hold the pose and shape they had at the
+    /// last search for trigger overlaps. Returns the mask of layers that have any. (A collider switched off at the
+    /// last search has an older pose noted, but no overlap of that search to keep either.)
+    /// </summary>
+    int FileByLayer()
+    {
+        for (int i = 0; i < byLayer.Length; i++) byLayer[i].Clear();
+        int occupied = 0;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var e = colliders[i];
+            if (!e.Live) continue;
+            var solid = e.Solver;
+            var position = solid.Position;
+            var orientation = solid.Orientation;
+            e.Still = !e.Reshaped && position == e.SearchedPosition && orientation == e.SearchedOrientation;
+            e.SearchedPosition = position;
+            e.SearchedOrientation = orientation;
+            e.Reshaped = false;
+            byLayer[e.Layer].Add(e);
+            occupied |= 1 << e.Layer;
+        }
+        return occupied;
     }
 
     static bool Overlaps(ColliderEntry a, ColliderEntry b)

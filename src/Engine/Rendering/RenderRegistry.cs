@@ -6,23 +6,31 @@ namespace SideBrawl.Engine.Rendering;
 /// </summary>
 public sealed class RenderRegistry : WorldSystem
 {
-    public List<Primitive> Primitives { get; } = new();
-    public List<Camera> Cameras { get; } = new();
-    public List<DirectionalLight> Lights { get; } = new();
-    public List<RenderSettings> Settings { get; } = new();
-    public List<BlobShadow> Shadows { get; } = new();
-    public List<GroundRing> Rings { get; } = new();
+    // Removals wait for the next read: a fallen enemy's parts leave a long list together.
+    readonly LazyRemovalList<Primitive> primitives = new();
+    readonly LazyRemovalList<Camera> cameras = new();
+    readonly LazyRemovalList<DirectionalLight> lights = new();
+    readonly LazyRemovalList<RenderSettings> settings = new();
+    readonly LazyRemovalList<BlobShadow> shadows = new();
+    readonly LazyRemovalList<GroundRing> rings = new();
+
+    public List<Primitive> Primitives => primitives.Items;
+    public List<Camera> Cameras => cameras.Items;
+    public List<DirectionalLight> Lights => lights.Items;
+    public List<RenderSettings> Settings => settings.Items;
+    public List<BlobShadow> Shadows => shadows.Items;
+    public List<GroundRing> Rings => rings.Items;
 
     public override void ComponentAdded(Component component)
     {
         switch (component)
         {
-            case Primitive p: Primitives.Add(p); break;
-            case Camera c: Cameras.Add(c); break;
-            case DirectionalLight l: Lights.Add(l); break;
-            case RenderSettings s: Settings.Add(s); break;
-            case BlobShadow b: Shadows.Add(b); break;
-            case GroundRing r: Rings.Add(r); break;
+            case Primitive p: primitives.Add(p); break;
+            case Camera c: cameras.Add(c); break;
+            case DirectionalLight l: lights.Add(l); break;
+            case RenderSettings s: settings.Add(s); break;
+            case BlobShadow b: shadows.Add(b); break;
+            case GroundRing r: rings.Add(r); break;
         }
     }
 
@@ -30,12 +38,12 @@ public sealed class RenderRegistry : WorldSystem
     {
         switch (component)
         {
-            case Primitive p: Primitives.Remove(p); break;
-            case Camera c: Cameras.Remove(c); break;
-            case DirectionalLight l: Lights.Remove(l); break;
-            case RenderSettings s: Settings.Remove(s); break;
-            case BlobShadow b: Shadows.Remove(b); break;
-            case GroundRing r: Rings.Remove(r); break;
+            case Primitive p: primitives.Remove(p); break;
+            case Camera c: cameras.Remove(c); break;
+            case DirectionalLight l: lights.Remove(l); break;
+            case RenderSettings s: settings.Remove(s); break;
+            case BlobShadow b: shadows.Remove(b); break;
+            case GroundRing r: rings.Remove(r); break;
         }
     }
 

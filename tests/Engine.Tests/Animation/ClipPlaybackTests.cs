@@ -209,4 +209,65 @@ public class ClipPlaybackTests
         Assert.Equal(20f, hand.LocalEulerAngles.Z, 2);
         Assert.Equal(-0.3f, hand.LocalPosition.Y, 5);
     }
+
+    /// <summary>Two looping states, A playing clip a and B clip b, switched at once by a bool.</summary>
+    static AnimatorController SwitchedBy(string parameter, string a, string b) => Anim.Controller($$"""
+        parameters: {{{parameter}}: bool}
+        layers:
+          - states:
+              - {name: A, clip: a, loop: true, transitions: [{to: B, when: {{parameter}}}]}
+              - {name: B, clip: b, loop: true, transitions: [{to: A, when: "!{{parameter}}"}]}
+        """, ("a", a), ("b", b));
+
+    [Fact]
+    public void A_bone_held_still_is_put_back_when_something_else_turns_it_and_follows_a_switch_to_another_hold()
+    {
+        var c = SwitchedBy("other", "{length: 1, poses: [{time: 0, bones: {Arm: [0, 0, 30]}}, {time: 1, bones: {Arm: [0, 0, 30]}}]}",
+            "{length: 1, poses: [{time: 0, bones: {Arm: [0, 0, 70]}}]}");
+        var (world, animator, _) = Anim.Rig(c, o => o.World!.CreateObject("Hand", o.World.CreateObject("Arm", o)));
+        var arm = animator.Owner.FindChild("Arm")!.Transform;
+        var hand = animator.Owner.FindChild("Arm/Hand")!.Transform;
+        world.StepFrames(2);
+        var held = arm.LocalRotation;
+        Assert.Equal(30f, arm.LocalEulerAngles.Z, 2);
+
+        arm.LocalRotation = Quaternion.Identity;   // game code turning the bone between updates
+        _ = hand.Rotation;
+        world.StepFrame();
+        Assert.Equal(held, arm.LocalRotation);
+        Assert.Equal(30f, MathUtil.ToEulerDegrees(hand.Rotation).Z, 2);   // the child follows the bone put back
+
+        animator.SetBool("other", true);
+        world.StepFrame();
+        Assert.Equal(70f, arm.LocalEulerAngles.Z, 2);
+        animator.SetBool("other", false);
+        world.StepFrame();
+        Assert.Equal(held, arm.LocalRotation);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(7.3f)]   // updates that jump over keys
+    public void Keys_are_found_afresh_across_loop_wraps_and_switches_between_clips_of_other_keys(float speed)
+    {
+        var c = SwitchedBy("other", "{length: 1, curves: [{component: Gauge, field: fill, keys: [[0, 0], [0.2, 8], [0.4, 2], [0.6, 9], [0.8, 1], [1, 0]]}]}",
+            "{length: 0.7, curves: [{component: Gauge, field: fill, keys: [[0, 50], [0.35, 20], [0.7, 50]]}]}");
+        var (world, animator, _) = Anim.Rig(c);
+        animator.speed = speed;
+        var gauge = animator.Owner.Get<Gauge>()!;
+        var curves = new Dictionary<string, AnimationCurve>
+        {
+            ["Base Layer.A"] = c.Clips[0].Curves[0],
+            ["Base Layer.B"] = c.Clips[1].Curves[0],
+        };
+        for (int frame = 0; frame < 400; frame++)
+        {
+            animator.SetBool("other", frame / 37 % 2 == 1);
+            world.StepFrame();
+            var state = animator.GetCurrentStateInfo();
+            double passes = state.NormalizedTime;
+            float time = (float)((passes - Math.Floor(passes)) * state.Length);
+            Assert.Equal(curves[state.FullName].Evaluate(time).X, gauge.fill, 2);
+        }
+    }
 }

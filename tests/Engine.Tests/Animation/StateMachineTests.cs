@@ -375,4 +375,41 @@ public class StateMachineTests
         Assert.Equal("Base Layer.Only", animator.CurrentStateName);
         Assert.Equal(10f, animator.Owner.Get<Gauge>()!.fill);
     }
+
+    [Fact]
+    public void Conditions_are_seen_however_long_they_stood_and_on_coming_back_while_exit_times_open_on_their_own()
+    {
+        // A leaves on go, or after 2.5 passes; B plays once and comes back; a hit from anywhere goes to C.
+        var c = Anim.Controller("""
+            parameters: {go: bool, hit: trigger}
+            layers:
+              - states:
+                  - {name: A, clip: a, loop: true, transitions: [{to: B, when: go}, {to: B, exitTime: 2.5}]}
+                  - {name: B, clip: b, transitions: [{to: A, exitTime: 1}]}
+                  - {name: C, clip: a, loop: true, transitions: [{to: A, when: "!go"}]}
+                anyState:
+                  - {to: C, when: hit}
+            """, ("a", Idle), ("b", Anim.Hold(10, 0.25f)));
+        var (world, animator, _) = Anim.Rig(c);
+        var seen = new List<string>();
+        void Run(int frames, bool go)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                animator.SetBool("go", go);   // set every frame, as game code does, mostly to what it was
+                world.StepFrame();
+                var name = animator.CurrentStateName["Base Layer.".Length..];
+                if (seen.Count == 0 || seen[^1] != name) seen.Add(name);
+            }
+        }
+
+        Run(170, go: false);   // A until the exit time at 2.5 s, B for 0.25 s, A again
+        Run(30, go: true);     // B; back in A, go still on: B again at once
+        animator.SetTrigger("hit");
+        Run(20, go: true);     // C, held there by go
+        Run(20, go: false);    // back to A: the hit was used up
+
+        Assert.Equal(new[] { "A", "B", "A", "B", "A", "B", "C", "A" }, seen);
+        Assert.False(animator.IsTriggerSet(Animator.ParameterId("hit")));
+    }
 }

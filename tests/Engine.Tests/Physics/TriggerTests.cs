@@ -175,4 +175,37 @@ public class TriggerTests
         Assert.Equal(new[] { "b" }, logA.Seen);
         Assert.Equal(new[] { "a" }, logB.Seen);
     }
+
+    public enum Change { MoveVisitor, ShrinkVisitor, TurnZone }
+
+    // Near the zone's corner, where the boxes still overlap after each change and only the shapes tell.
+    [Theory]
+    [InlineData(Change.MoveVisitor)]
+    [InlineData(Change.ShrinkVisitor)]
+    [InlineData(Change.TurnZone)]
+    public void An_overlap_held_while_nothing_moves_ends_with_a_small_move_reshape_or_turn_and_reports_again_after(Change change)
+    {
+        using var f = new Fixture(visitorHasBody: false);
+        var near = new Vector3(1.2f, 1.2f, 0.5f);
+        f.Visitor.Position = near;
+        f.VisitorSphere.radius = 0.5f;
+        f.Scene.StepPhysics(5);
+        Assert.Single(f.ZoneLog.Seen);
+
+        void Apply(bool on)
+        {
+            switch (change)
+            {
+                case Change.MoveVisitor: f.Visitor.Position = on ? near + new Vector3(0.2f, 0.2f, 0.6f) : near; break;
+                case Change.ShrinkVisitor: f.VisitorSphere.radius = on ? 0.25f : 0.5f; break;
+                case Change.TurnZone: f.Zone.Transform.Rotation = on ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f) : Quaternion.Identity; break;
+            }
+        }
+        Apply(on: true);
+        f.Scene.StepPhysics(3);
+        Apply(on: false);
+        f.Scene.StepPhysics(3);
+        Assert.Equal(2, f.ZoneLog.Seen.Count);
+        Assert.Equal(2, f.VisitorLog.Seen.Count);
+    }
 }
