@@ -28,6 +28,7 @@ public static class WindowHost
         var flags = ConfigFlags.ResizableWindow;
         // A run with a frame budget is a measurement: drawing is paced by the loop, not by the display.
         if (options.Frames is null) flags |= ConfigFlags.VSyncHint;
+        NativeHeap.KeepDriverBlocks();
         if (!OpenWindow(flags, settings.msaa, log))
         {
             Console.Error.WriteLine($"{Program.Name}: cannot open a window (no usable display or OpenGL 3.3); try xvfb-run -a, or add --headless");

@@ -9,8 +9,8 @@ public class ShapeMeshTests
     public static TheoryData<string, int> Shapes => new()
     {
         { "Box", 0 }, { "Wedge", 0 },
-        { "Sphere", 0 }, { "Sphere", 4 }, { "Capsule", 0 }, { "Capsule", 4 },
-        { "Cylinder", 0 }, { "Cylinder", 4 }, { "Cone", 0 }, { "Cone", 4 },
+        { "Sphere", 0 }, { "Sphere", 4 }, { "Sphere", 5 }, { "Capsule", 0 }, { "Capsule", 4 }, { "Capsule", 5 },
+        { "Cylinder", 0 }, { "Cylinder", 4 }, { "Cylinder", 5 }, { "Cone", 0 }, { "Cone", 4 }, { "Cone", 5 },
     };
 
     static MeshBuilder Build(string shape, int level)
@@ -56,6 +56,7 @@ public class ShapeMeshTests
     [Theory]
     [InlineData(0)]
     [InlineData(4)]
+    [InlineData(5)]
     public void The_round_mesh_parts_its_halves_by_texture_v_for_the_capsule_stretch(int level)
     {
         var (slices, rings) = ShapeMeshes.RoundDetail[level];
@@ -73,12 +74,15 @@ public class ShapeMeshTests
     [InlineData(200f, 0)]
     [InlineData(96f, 0)]
     [InlineData(95.9f, 1)]
-    [InlineData(40f, 1)]
-    [InlineData(20f, 2)]
-    [InlineData(15.9f, 3)]
-    [InlineData(8f, 3)]
-    [InlineData(7.9f, 4)]
-    [InlineData(0f, 4)]
+    [InlineData(54f, 1)]
+    [InlineData(53.9f, 2)]
+    [InlineData(24f, 2)]
+    [InlineData(23.9f, 3)]
+    [InlineData(14f, 3)]
+    [InlineData(13.9f, 4)]
+    [InlineData(6f, 4)]
+    [InlineData(5.9f, 5)]
+    [InlineData(0f, 5)]
     public void Round_shapes_take_fewer_segments_the_smaller_they_show(float pixels, int level) =>
         Assert.Equal(level, Renderer.RoundLevel(pixels));
 

@@ -31,6 +31,14 @@ public static unsafe class GlRenderer
         return "";
     }
 
+    /// <summary>A GL 1.1 entry point from the system's OpenGL library (kept loaded), or null.</summary>
+    public static void* Function(string name)
+    {
+        foreach (var library in Libraries)
+            if (NativeLibrary.TryLoad(library, out var lib) && NativeLibrary.TryGetExport(lib, name, out var f)) return (void*)f;
+        return null;
+    }
+
     public static bool IsSoftware(string renderer) =>
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)

@@ -140,7 +140,7 @@ public static class ShapeMeshes
     /// far as the slices do (a half sphere spans a quarter turn, a slice a fraction of a whole one), so neither
     /// way of the outline shows more facets than the other. Cylinders and cones take the slices.
     /// </summary>
-    public static readonly (int Slices, int Rings)[] RoundDetail = { (24, 6), (16, 4), (12, 3), (8, 2), (6, 2) };
+    public static readonly (int Slices, int Rings)[] RoundDetail = { (24, 6), (16, 4), (12, 3), (8, 2), (6, 2), (4, 1) };
 
     /// <summary>Diameter 1, height 1 (scaled per axis into ellipsoids): pole to pole, one ring at the equator.</summary>
     public static MeshBuilder Sphere(int slices = Slices, int rings = 6)

@@ -9,20 +9,26 @@ using RlColor = Raylib_cs.Color;
 namespace SideBrawl.Host.Rendering;
 
 /// <summary>
-/// Draws a world's <see cref="RenderRegistry"/> from its main camera: opaque primitives (the boxes in one
-/// batch), blob shadows on the ground, then transparent primitives back to front. Meshes are built and uploaded
-/// once; a frame only sets uniforms and issues draws.
+/// Draws a world's <see cref="RenderRegistry"/> from its main camera: opaque primitives placed on the CPU and
+/// merged into two draws (round shapes and wedges, then boxes), blob shadows on the ground, then transparent
+/// primitives back to front, one at a time. Meshes are built once; a frame uploads only the merged vertices.
 /// </summary>
 public sealed unsafe class Renderer : IDisposable
 {
     static readonly Color DefaultBackground = new(0.16f, 0.18f, 0.24f);
 
-    readonly Mesh box, wedge, decal;
+    readonly Mesh decal;
     /// <summary>
-    /// The round shapes, finest first, one mesh per level of detail. Capsules are the capsule mesh stretched by the
+    /// The shapes by <see cref="Kind"/>, the round ones finest first, one mesh per level of detail, on the GPU for
+    /// those drawn one at a time and on the CPU for the merged ones. Capsules are the capsule mesh stretched by the
     /// shader; spheres have their own, without the tube between the halves that a sphere would draw flat.
     /// </summary>
-    readonly Mesh[] spheres, capsules, cylinders, cones;
+    readonly Mesh[][] meshes;
+    readonly MergedShapes.Shape[][] shapes;
+    readonly MergedShapes merged = new(), mergedBoxes = new();
+    readonly Shader mergedShader;
+    readonly int[] mergedFrameLocs;
+    readonly int locMergedViewProjection;
     readonly Shader lit;
     Material shadowMaterial, ringMaterial;
     readonly Texture2D shadowTexture, ringTexture;
@@ -30,10 +36,6 @@ public sealed unsafe class Renderer : IDisposable
     readonly int[] litFrameLocs;
     readonly int locUnlit, locStretch;
     readonly int locMvp, locModel, locNormal, locDiffuse;
-    readonly Shader batch;
-    readonly int[] batchFrameLocs;
-    readonly int locBatchViewProjection;
-    readonly BoxBatch boxes;
     // The frame's view and projection, and the vertex array bound for the lit pass (0: none yet).
     Matrix4x4 viewProjection;
     uint boundVao;
@@ -46,23 +48,27 @@ public sealed unsafe class Renderer : IDisposable
 
     public Renderer()
     {
-        box = ShapeMeshes.Box().Upload();
         var detail = ShapeMeshes.RoundDetail;
-        spheres = Array.ConvertAll(detail, d => ShapeMeshes.Sphere(d.Slices, d.Rings).Upload());
-        capsules = Array.ConvertAll(detail, d => ShapeMeshes.Capsule(1f, d.Slices, d.Rings).Upload());
-        cylinders = Array.ConvertAll(detail, d => ShapeMeshes.Cylinder(d.Slices).Upload());
-        cones = Array.ConvertAll(detail, d => ShapeMeshes.Cone(d.Slices).Upload());
-        wedge = ShapeMeshes.Wedge().Upload();
+        var built = new MeshBuilder[][]
+        {
+            new[] { ShapeMeshes.Box() },
+            new[] { ShapeMeshes.Wedge() },
+            Array.ConvertAll(detail, d => ShapeMeshes.Sphere(d.Slices, d.Rings)),
+            Array.ConvertAll(detail, d => ShapeMeshes.Capsule(1f, d.Slices, d.Rings)),
+            Array.ConvertAll(detail, d => ShapeMeshes.Cylinder(d.Slices)),
+            Array.ConvertAll(detail, d => ShapeMeshes.Cone(d.Slices)),
+        };
+        meshes = Array.ConvertAll(built, set => Array.ConvertAll(set, m => m.Upload()));
+        shapes = Array.ConvertAll(built, set => Array.ConvertAll(set, m => new MergedShapes.Shape(m)));
         decal = ShapeMeshes.Decal().Upload();
 
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         litFrameLocs = FrameLocations(lit);
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
         locStretch = Raylib.GetShaderLocation(lit, "stretch");
-        batch = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BatchFragment);
-        batchFrameLocs = FrameLocations(batch);
-        locBatchViewProjection = Raylib.GetShaderLocation(batch, "viewProjection");
-        boxes = new BoxBatch(box);
+        mergedShader = Raylib.LoadShaderFromMemory(Shaders.MergedVertex, Shaders.MergedFragment);
+        mergedFrameLocs = FrameLocations(mergedShader);
+        locMergedViewProjection = Raylib.GetShaderLocation(mergedShader, "viewProjection");
         locMvp = lit.Locs[(int)ShaderLocationIndex.MatrixMvp];
         locModel = lit.Locs[(int)ShaderLocationIndex.MatrixModel];
         locNormal = lit.Locs[(int)ShaderLocationIndex.MatrixNormal];
@@ -82,11 +88,13 @@ public sealed unsafe class Renderer : IDisposable
     public int DrawnTriangles { get; private set; }
 
     /// <summary>
-    /// The level of detail for a round shape this many pixels across: the finest from 96 px, then 40, 16 and 8 px.
-    /// Each keeps the outline within about half a pixel of the true curve at the sizes it is drawn at.
+    /// The level of detail for a round shape this many pixels across: the finest from 96 px, then 54, 24, 14 and
+    /// 6 px. Each keeps its facets within a pixel of the true curve (a step of θ misses it by r·(1 − cos θ/2)) at
+    /// the largest size it is drawn at, as the second level always did at 96 px: finer than that shows nothing on
+    /// a picture drawn without multisampling, and the crowd's limbs and hands are most of the triangles.
     /// </summary>
     public static int RoundLevel(float pixelsAcross) =>
-        pixelsAcross >= 96f ? 0 : pixelsAcross >= 40f ? 1 : pixelsAcross >= 16f ? 2 : pixelsAcross >= 8f ? 3 : 4;
+        pixelsAcross >= 96f ? 0 : pixelsAcross >= 54f ? 1 : pixelsAcross >= 24f ? 2 : pixelsAcross >= 14f ? 3 : pixelsAcross >= 6f ? 4 : 5;
 
     readonly FrustumCuller culler = new();
     /// <summary>Hook for extra 3D drawing inside the camera (physics wireframes).</summary>
@@ -149,11 +157,11 @@ public sealed unsafe class Renderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         SetFrameUniforms(registry, look, view.Position);
-        BeginLit();
         DrawOpaque(registry, view.Position);
-        EndLit();
-        DrawnTriangles += boxes.Draw(batch);
-        DrawnPrimitives += boxes.Count;
+        DrawnTriangles += merged.Draw(mergedShader);
+        DrawnPrimitives += merged.Count;
+        DrawnTriangles += mergedBoxes.Draw(mergedShader);
+        DrawnPrimitives += mergedBoxes.Count;
 
         Rlgl.DisableDepthMask();
         DrawShadows(registry);
@@ -178,8 +186,8 @@ public sealed unsafe class Renderer : IDisposable
         var fogRange = look is null ? new Vector2(1e6f, 2e6f) : new Vector2(look.fogStart, look.fogEnd);
         var fogColor = new Vector3(fog.r, fog.g, fog.b);
         SetFrame(lit, litFrameLocs, dir, lightColor, ambient, fogColor, fogRange, viewPos);
-        SetFrame(batch, batchFrameLocs, dir, lightColor, ambient, fogColor, fogRange, viewPos);
-        Raylib.SetShaderValueMatrix(batch, locBatchViewProjection, Matrix4x4.Transpose(viewProjection));
+        SetFrame(mergedShader, mergedFrameLocs, dir, lightColor, ambient, fogColor, fogRange, viewPos);
+        Raylib.SetShaderValueMatrix(mergedShader, locMergedViewProjection, Matrix4x4.Transpose(viewProjection));
         currentUnlit = -1;
         currentStretch = -1;
     }
@@ -201,7 +209,8 @@ public sealed unsafe class Renderer : IDisposable
     void DrawOpaque(RenderRegistry registry, Vector3 viewPos)
     {
         transparentCount = 0;
-        boxes.Clear();
+        merged.Clear();
+        mergedBoxes.Clear();
         var list = registry.Primitives;
         for (int i = 0; i < list.Count; i++)
         {
@@ -214,8 +223,7 @@ public sealed unsafe class Renderer : IDisposable
                 transparent[transparentCount++] = new Transparent(p, Vector3.DistanceSquared(p.Transform.Position, viewPos));
                 continue;
             }
-            if (p.shape == PrimitiveShape.Box) AddBox(p);
-            else Draw(p);
+            AddMerged(p);
         }
     }
 
@@ -248,14 +256,25 @@ public sealed unsafe class Renderer : IDisposable
         Array.Clear(transparent, 0, transparentCount);   // do not keep destroyed primitives alive
     }
 
-    void AddBox(Primitive p)
+    void AddMerged(Primitive p)
     {
-        var model = Matrix4x4.CreateScale(p.size) * p.Transform.LocalToWorld;
-        float unlit = p.unlit ? 1f : 0f;
+        var world = p.Transform.LocalToWorld;
+        var (kind, level, scale, stretch) = Fit(p, world);
+        var rl = Shade(p, out float unlit);
+        // A flash lights a shape part way: the share travels in alpha as a byte.
+        uint share = (uint)(Math.Clamp(unlit, 0f, 1f) * 255f + 0.5f);
+        uint color = rl.R | (uint)rl.G << 8 | (uint)rl.B << 16 | share << 24;
+        // Boxes after the rest, as when they had a batch of their own: where faces meet at one depth the same one shows.
+        (kind == Kind.Box ? mergedBoxes : merged).Add(shapes[(int)kind][level], Matrix4x4.CreateScale(scale) * world, stretch, color);
+    }
+
+    /// <summary>The colour a primitive shows this frame, its tint applied, and whether it is lit.</summary>
+    static RlColor Shade(Primitive p, out float unlit)
+    {
+        unlit = p.unlit ? 1f : 0f;
         var color = p.color;
         p.tint?.Shade(ref color, ref unlit);
-        var rl = ToRl(color);
-        boxes.Add(model, new Vector4(rl.R / 255f, rl.G / 255f, rl.B / 255f, unlit));
+        return ToRl(color);
     }
 
     /// <summary>
@@ -279,22 +298,20 @@ public sealed unsafe class Renderer : IDisposable
     void Draw(Primitive p)
     {
         var world = p.Transform.LocalToWorld;
-        var (mesh, scale, stretch) = MeshFor(p, world);
+        var (kind, level, scale, stretch) = Fit(p, world);
+        var mesh = meshes[(int)kind][level];
         var model = Matrix4x4.CreateScale(scale) * world;
         if (stretch != currentStretch)
         {
             Raylib.SetShaderValue(lit, locStretch, stretch, ShaderUniformDataType.Float);
             currentStretch = stretch;
         }
-        float unlit = p.unlit ? 1f : 0f;
-        var color = p.color;
-        p.tint?.Shade(ref color, ref unlit);
+        var rl = Shade(p, out float unlit);
         if (unlit != currentUnlit)
         {
             Raylib.SetShaderValue(lit, locUnlit, unlit, ShaderUniformDataType.Float);
             currentUnlit = unlit;
         }
-        var rl = ToRl(color);
         var diffuse = new Vector4(rl.R, rl.G, rl.B, rl.A) / 255f;
         Rlgl.SetUniform(locDiffuse, &diffuse, (int)ShaderUniformDataType.Vec4, 1);
         // Raylib keeps matrices in column-vector order; System.Numerics in row-vector order. The normal
@@ -317,23 +334,25 @@ public sealed unsafe class Renderer : IDisposable
     /// Round shapes take x as the diameter across both horizontal axes and y as the height. A capsule is the
     /// sphere scaled evenly with its halves pushed apart (the stretch, in the mesh's units), so its ends stay round.
     /// </summary>
-    (Mesh Mesh, Vector3 Scale, float Stretch) MeshFor(Primitive p, in Matrix4x4 world)
+    (Kind Kind, int Level, Vector3 Scale, float Stretch) Fit(Primitive p, in Matrix4x4 world)
     {
         var s = p.size;
         switch (p.shape)
         {
-            case PrimitiveShape.Box: return (box, s, 0f);
-            case PrimitiveShape.Wedge: return (wedge, s, 0f);
-            case PrimitiveShape.Sphere: return (spheres[Level(s.X, world)], new Vector3(s.X, s.Y, s.X), 0f);
-            case PrimitiveShape.Cylinder: return (cylinders[Level(s.X, world)], new Vector3(s.X, s.Y, s.X), 0f);
-            case PrimitiveShape.Cone: return (cones[Level(s.X, world)], new Vector3(s.X, s.Y, s.X), 0f);
+            case PrimitiveShape.Box: return (Kind.Box, 0, s, 0f);
+            case PrimitiveShape.Wedge: return (Kind.Wedge, 0, s, 0f);
+            case PrimitiveShape.Sphere: return (Kind.Sphere, Level(s.X, world), new Vector3(s.X, s.Y, s.X), 0f);
+            case PrimitiveShape.Cylinder: return (Kind.Cylinder, Level(s.X, world), new Vector3(s.X, s.Y, s.X), 0f);
+            case PrimitiveShape.Cone: return (Kind.Cone, Level(s.X, world), new Vector3(s.X, s.Y, s.X), 0f);
             default:
                 float d = MathF.Max(s.X, 1e-4f);
                 int level = Level(d, world);
                 // Shorter than wide: a squashed sphere, as an ellipsoid.
-                return s.Y <= d ? (spheres[level], new Vector3(d, s.Y, d), 0f) : (capsules[level], new Vector3(d), (s.Y / d - 1f) * 0.5f);
+                return s.Y <= d ? (Kind.Sphere, level, new Vector3(d, s.Y, d), 0f) : (Kind.Capsule, level, new Vector3(d), (s.Y / d - 1f) * 0.5f);
         }
     }
+
+    enum Kind { Box, Wedge, Sphere, Capsule, Cylinder, Cone }
 
     /// <summary>The level of detail for a round cross-section this wide, by how wide it shows on screen.</summary>
     int Level(float diameter, in Matrix4x4 world)
@@ -408,14 +427,15 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in new[] { box, wedge, decal }) Raylib.UnloadMesh(m);
-        foreach (var set in new[] { spheres, capsules, cylinders, cones })
+        Raylib.UnloadMesh(decal);
+        foreach (var set in meshes)
             foreach (var m in set) Raylib.UnloadMesh(m);
+        merged.Dispose();
         Raylib.UnloadTexture(shadowTexture);
         Raylib.UnloadTexture(ringTexture);
         particles.Dispose();
-        boxes.Dispose();
+        mergedBoxes.Dispose();
         Raylib.UnloadShader(lit);
-        Raylib.UnloadShader(batch);
+        Raylib.UnloadShader(mergedShader);
     }
 }

@@ -1,6 +1,6 @@
 namespace SideBrawl.Host.Rendering;
 
-/// <summary>Our lit shaders: per-pixel Lambert from the sun, a sky-tinted ambient, distance fog; one shape at a time, or boxes in a batch.</summary>
+/// <summary>Our lit shaders: per-pixel Lambert from the sun, a sky-tinted ambient, distance fog; one shape at a time, or many merged.</summary>
 public static class Shaders
 {
     public const string LitVertex = """
@@ -26,34 +26,24 @@ public static class Shaders
         """;
 
     /// <summary>
-    /// Boxes, drawn many at a time: each copy brings its model matrix (rows of the row-vector matrix, the columns
-    /// here), its normal matrix and its colour, whose alpha carries "unlit" (every batched box is opaque).
+    /// Shapes already placed in the world on the CPU (<see cref="MergedShapes"/>): the vertex only projects. Their
+    /// colour comes per vertex, alpha carrying the share of "unlit" (every merged shape is opaque).
     /// </summary>
-    public const string BatchVertex = """
+    public const string MergedVertex = """
         #version 330
-        in vec3 vertexPosition;
-        in vec3 vertexNormal;
-        layout(location = 8) in vec4 instanceModel0;
-        layout(location = 9) in vec4 instanceModel1;
-        layout(location = 10) in vec4 instanceModel2;
-        layout(location = 11) in vec4 instanceModel3;
-        layout(location = 12) in vec4 instanceNormal0;
-        layout(location = 13) in vec4 instanceNormal1;
-        layout(location = 14) in vec4 instanceNormal2;
-        layout(location = 15) in vec4 instanceColor;
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
         uniform mat4 viewProjection;
         out vec3 worldPos;
         out vec3 worldNormal;
         flat out vec4 color;
         void main()
         {
-            mat4 model = mat4(instanceModel0, instanceModel1, instanceModel2, instanceModel3);
-            mat3 normalMatrix = mat3(instanceNormal0.xyz, instanceNormal1.xyz, instanceNormal2.xyz);
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            worldPos = world.xyz;
-            worldNormal = normalize(normalMatrix * vertexNormal);
-            color = instanceColor;
-            gl_Position = viewProjection * world;
+            worldPos = vertexPosition;
+            worldNormal = normalize(vertexNormal);
+            color = vertexColor;
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
         }
         """;
 
@@ -89,7 +79,7 @@ public static class Shaders
         void main() { finalColor = shade(colDiffuse, unlit); }
         """;
 
-    public const string BatchFragment = "#version 330\n" + FragmentLighting + "\n" + """
+    public const string MergedFragment = "#version 330\n" + FragmentLighting + "\n" + """
         flat in vec4 color;
         void main() { finalColor = shade(vec4(color.rgb, 1.0), color.a); }
         """;
