@@ -443,6 +443,17 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         public readonly List<SceneObject> Targets = new();   // the object each slot drives
         public readonly List<SceneObject> Nodes = new();   // the tree depth first
         public int[] CurveSlots = new int[256];   // the slot of every curve, clip after clip
+
+        /// <summary>Empties what names a tree's objects (the scratch must not keep them alive).</summary>
+        public void ClearNames()
+        {
+            BonesByName.Clear();
+            SlotIndex.Clear();
+            Slots.Clear();
+            FirstCurves.Clear();
+            FirstClips.Clear();
+            Targets.Clear();
+        }
     }
 
     [ThreadStatic] static BindScratch? scratch;
@@ -567,12 +578,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         var slotList = s.Slots;
         var firstCurves = s.FirstCurves;
         var firstClips = s.FirstClips;
-        bonesByName.Clear();
-        slotIndex.Clear();
-        slotList.Clear();
-        firstCurves.Clear();
-        firstClips.Clear();
-        s.Targets.Clear();
+        s.ClearNames();
         AddBones(Owner.Transform, bonesByName);
         bool planned = true;   // no curve reaches out of the tree (a path through ".."): the bind depends on the tree alone
         try
@@ -615,13 +621,7 @@ public sealed class Animator : Behaviour, IStateHashContributor, ICheckedTree
         }
         finally
         {
-            // The scratch must not keep this tree's objects alive.
-            bonesByName.Clear();
-            slotIndex.Clear();
-            slotList.Clear();
-            firstCurves.Clear();
-            firstClips.Clear();
-            s.Targets.Clear();
+            s.ClearNames();
         }
     }
 
