@@ -211,6 +211,8 @@ public sealed unsafe class Renderer : IDisposable
         transparentCount = 0;
         merged.Clear();
         mergedBoxes.Clear();
+        merged.CullFacingAway(viewPos);
+        mergedBoxes.CullFacingAway(viewPos);
         var list = registry.Primitives;
         for (int i = 0; i < list.Count; i++)
         {
