@@ -452,7 +452,6 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadMesh(decal);
         foreach (var set in meshes)
             foreach (var m in set) Raylib.UnloadMesh(m);
         merged.Dispose();
