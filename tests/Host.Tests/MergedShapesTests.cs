@@ -58,4 +58,37 @@ public class MergedShapesTests
         Assert.Equal((1, Capsule.Positions.Length, Capsule.Indices.Length), (merged.Count, merged.VertexCount, merged.IndexCount));
         Assert.Equal(Capsule.Indices, merged.Indices.ToArray());
     }
+
+    [Theory]
+    [InlineData(0f, 0f, 10f)]
+    [InlineData(3f, 4f, -2f)]
+    [InlineData(0.3f, -0.2f, 0.6f)]
+    public void Only_the_triangles_facing_away_from_the_eye_are_left_out(float x, float y, float z)
+    {
+        var eye = new Vector3(x, y, z);
+        var model = Matrix4x4.CreateScale(0.5f, 0.3f, 0.5f) * Matrix4x4.CreateRotationX(0.4f) * Matrix4x4.CreateTranslation(0.2f, 0.1f, 0f);
+        var all = new MergedShapes();
+        all.Add(Sphere, model, 0f, 1u);
+        var culled = new MergedShapes();
+        culled.CullFacingAway(eye);
+        culled.Add(Sphere, model, 0f, 1u);
+
+        Assert.Equal(all.TriangleCount, culled.TriangleCount);
+        var kept = new HashSet<(uint, uint, uint)>();
+        for (int i = 0; i < culled.IndexCount; i += 3) kept.Add((culled.Indices[i], culled.Indices[i + 1], culled.Indices[i + 2]));
+        int facing = 0, missing = 0;
+        for (int i = 0; i < all.IndexCount; i += 3)
+        {
+            var (a, b, c) = (all.Indices[i], all.Indices[i + 1], all.Indices[i + 2]);
+            var (va, vb, vc) = (all.Vertices[(int)a], all.Vertices[(int)b], all.Vertices[(int)c]);
+            // The face's own normal turned outwards by the vertex normals, whichever way the triangle winds.
+            var normal = Vector3.Normalize(Vector3.Cross(vb.Position - va.Position, vc.Position - va.Position));
+            if (Vector3.Dot(normal, va.Normal + vb.Normal + vc.Normal) < 0f) normal = -normal;
+            if (Vector3.Dot(normal, Vector3.Normalize(eye - va.Position)) <= 0.01f) continue;
+            facing++;
+            if (!kept.Contains((a, b, c))) missing++;
+        }
+        Assert.Equal(0, missing);
+        Assert.InRange(kept.Count, facing, all.IndexCount / 3 - 1);
+    }
 }

@@ -64,7 +64,24 @@ public sealed unsafe class MergedShapes : IDisposable
     public ReadOnlySpan<Vertex> Vertices => vertices.AsSpan(0, VertexCount);
     public ReadOnlySpan<uint> Indices => indices.AsSpan(0, IndexCount);
 
-    public void Clear() => Count = VertexCount = IndexCount = 0;
+    public void Clear() => Count = VertexCount = IndexCount = TriangleCount = 0;
+
+    /// <summary>The shapes' triangles since <see cref="Clear"/>, those left out as facing away included.</summary>
+    public int TriangleCount { get; private set; }
+
+    Vector3 eye;
+    bool cullFacingAway;
+
+    /// <summary>
+    /// From here on leave out the triangles that surely face away from an eye at this point: GL would cull them, but
+    /// only after shading their vertices and setting them up, which on a software renderer costs as much as drawing
+    /// the small ones. Triangles seen nearly edge-on stay, for GL to decide.
+    /// </summary>
+    public void CullFacingAway(Vector3 eyePosition)
+    {
+        eye = eyePosition;
+        cullFacingAway = true;
+    }
 
     /// <summary>
     /// A shape by its row-vector model matrix (unit shape scaled and placed), the capsule stretch in the shape's own
@@ -92,16 +109,38 @@ public sealed unsafe class MergedShapes : IDisposable
         }
         var source = shape.Indices;
         uint offset = (uint)start;
-        for (int i = 0; i < source.Length; i++) indices[IndexCount + i] = source[i] + offset;
         VertexCount += n;
-        IndexCount += source.Length;
+        TriangleCount += source.Length / 3;
         Count++;
+        if (!cullFacingAway)
+        {
+            for (int i = 0; i < source.Length; i++) indices[IndexCount + i] = source[i] + offset;
+            IndexCount += source.Length;
+            return;
+        }
+        int at = IndexCount;
+        for (int i = 0; i < source.Length; i += 3)
+        {
+            uint i0 = source[i] + offset, i1 = source[i + 1] + offset, i2 = source[i + 2] + offset;
+            var a = vertices[i0].Position;
+            var toEye = eye - a;
+            var cross = Vector3.Cross(vertices[i1].Position - a, vertices[i2].Position - a);
+            float facing = Vector3.Dot(cross, toEye);
+            // Our meshes wind outside faces so that this is positive when seen from outside. Away by more than
+            // about 0.06° (sine 1e-3), compared squared to skip the roots.
+            if (facing < 0f && facing * facing > 1e-6f * cross.LengthSquared() * toEye.LengthSquared()) continue;
+            indices[at] = i0;
+            indices[at + 1] = i1;
+            indices[at + 2] = i2;
+            at += 3;
+        }
+        IndexCount = at;
     }
 
     /// <summary>Draws the shapes added since <see cref="Clear"/> with the merged shader; returns the triangles.</summary>
     public int Draw(Shader shader)
     {
-        if (IndexCount == 0) return 0;
+        if (IndexCount == 0) return TriangleCount;
         if (vao == 0) Create();
         if (VertexCount > vertexCapacity || IndexCount > indexCapacity) Allocate();
         Rlgl.EnableVertexArray(vao);
@@ -114,7 +153,7 @@ public sealed unsafe class MergedShapes : IDisposable
         drawElements(GlTriangles, IndexCount, GlUnsignedInt, null);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
-        return IndexCount / 3;
+        return TriangleCount;
     }
 
     void Create()

@@ -214,12 +214,4 @@ public static class ShapeMeshes
         m.FlatTriangle(a1, b1, t1, Vector3.UnitZ);
         return m;
     }
-
-    /// <summary>A flat square of side 1 on y = 0 facing up, for ground decals such as blob shadows.</summary>
-    public static MeshBuilder Decal()
-    {
-        var m = new MeshBuilder();
-        m.Quad(new Vector3(-0.5f, 0, -0.5f), new Vector3(0.5f, 0, -0.5f), new Vector3(0.5f, 0, 0.5f), new Vector3(-0.5f, 0, 0.5f), Vector3.UnitY);
-        return m;
-    }
 }

@@ -17,7 +17,6 @@ public sealed unsafe class Renderer : IDisposable
 {
     static readonly Color DefaultBackground = new(0.16f, 0.18f, 0.24f);
 
-    readonly Mesh decal;
     /// <summary>
     /// The shapes by <see cref="Kind"/>, the round ones finest first, one mesh per level of detail, on the GPU for
     /// those drawn one at a time and on the CPU for the merged ones. Capsules are the capsule mesh stretched by the
@@ -30,7 +29,6 @@ public sealed unsafe class Renderer : IDisposable
     readonly int[] mergedFrameLocs;
     readonly int locMergedViewProjection;
     readonly Shader lit;
-    Material shadowMaterial, ringMaterial;
     readonly Texture2D shadowTexture, ringTexture;
     readonly ParticleRenderer particles = new();
     readonly int[] litFrameLocs;
@@ -60,7 +58,6 @@ public sealed unsafe class Renderer : IDisposable
         };
         meshes = Array.ConvertAll(built, set => Array.ConvertAll(set, m => m.Upload()));
         shapes = Array.ConvertAll(built, set => Array.ConvertAll(set, m => new MergedShapes.Shape(m)));
-        decal = ShapeMeshes.Decal().Upload();
 
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         litFrameLocs = FrameLocations(lit);
@@ -75,12 +72,8 @@ public sealed unsafe class Renderer : IDisposable
         locDiffuse = lit.Locs[(int)ShaderLocationIndex.ColorDiffuse];
 
         shadowTexture = MakeDecalTexture(64, static r => (1f - r * r) * (1f - r * r));
-        shadowMaterial = Raylib.LoadMaterialDefault();
-        Raylib.SetMaterialTexture(ref shadowMaterial, MaterialMapIndex.Albedo, shadowTexture);
         // A band from 0.78 to 0.96 of the radius, soft at both edges.
         ringTexture = MakeDecalTexture(128, static r => Math.Clamp(MathF.Min((r - 0.74f) / 0.06f, (0.98f - r) / 0.04f), 0f, 1f));
-        ringMaterial = Raylib.LoadMaterialDefault();
-        Raylib.SetMaterialTexture(ref ringMaterial, MaterialMapIndex.Albedo, ringTexture);
     }
 
     public int DrawnPrimitives { get; private set; }
@@ -211,6 +204,8 @@ public sealed unsafe class Renderer : IDisposable
         transparentCount = 0;
         merged.Clear();
         mergedBoxes.Clear();
+        merged.CullFacingAway(viewPos);
+        mergedBoxes.CullFacingAway(viewPos);
         var list = registry.Primitives;
         for (int i = 0; i < list.Count; i++)
         {
@@ -362,9 +357,14 @@ public sealed unsafe class Renderer : IDisposable
         return RoundLevel(diameter * scale * pixelsPerUnit / depth);
     }
 
+    /// <summary>
+    /// The blobs as quads in Raylib's batch, one draw for all of them, then one for the rings: each used to be a
+    /// mesh draw of its own, whose uniforms and state cost more than its two triangles.
+    /// </summary>
     void DrawShadows(RenderRegistry registry)
     {
         var list = registry.Shadows;
+        BeginDecals(shadowTexture, list.Count);
         for (int i = 0; i < list.Count; i++)
         {
             var s = list[i];
@@ -373,29 +373,54 @@ public sealed unsafe class Renderer : IDisposable
             // A body in the air casts a smaller, fainter blob.
             float lift = MathF.Max(0f, pos.Y);
             float shrink = 1f / (1f + 0.35f * lift);
-            float size = 2f * s.radius * shrink;
-            shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RlColor((byte)0, (byte)0, (byte)0, (byte)(Math.Clamp(s.opacity * shrink, 0f, 1f) * 255f));
-            var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(pos.X, 0.01f, pos.Z);
-            Raylib.DrawMesh(decal, shadowMaterial, Matrix4x4.Transpose(model));
-            DrawnTriangles += decal.TriangleCount;
+            Rlgl.Color4ub(0, 0, 0, (byte)(Math.Clamp(s.opacity * shrink, 0f, 1f) * 255f));
+            Decal(pos.X, 0.01f, pos.Z, 2f * s.radius * shrink);
         }
+        EndDecals();
     }
 
     void DrawRings(RenderRegistry registry)
     {
         var list = registry.Rings;
+        BeginDecals(ringTexture, list.Count);
         for (int i = 0; i < list.Count; i++)
         {
             var ring = list[i];
             if (ring.radius <= 0f || ring.color.a <= 0f || !ring.Owner.ActiveInHierarchy) continue;
             var pos = ring.Transform.Position;
-            ringMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(ring.color);
-            float size = 2f * ring.radius;
+            var c = ToRl(ring.color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             // Just above the shadows, so a ring shows over the blob it sits in.
-            var model = Matrix4x4.CreateScale(size, 1f, size) * Matrix4x4.CreateTranslation(pos.X, 0.015f, pos.Z);
-            Raylib.DrawMesh(decal, ringMaterial, Matrix4x4.Transpose(model));
-            DrawnTriangles += decal.TriangleCount;
+            Decal(pos.X, 0.015f, pos.Z, 2f * ring.radius);
         }
+        EndDecals();
+    }
+
+    static void BeginDecals(Texture2D texture, int count)
+    {
+        Rlgl.CheckRenderBatchLimit(count * 4);
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(RlQuads);
+    }
+
+    static void EndDecals()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    const int RlQuads = 0x0007;
+
+    /// <summary>A flat square on the ground, <paramref name="size"/> across, corners and texture as the decal mesh has them.</summary>
+    void Decal(float x, float y, float z, float size)
+    {
+        float h = 0.5f * size;
+        // Wound as the mesh builder winds an upward face, so the same side is culled; split on the same diagonal.
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(x - h, y, z - h);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(x - h, y, z + h);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(x + h, y, z + h);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(x + h, y, z - h);
+        DrawnTriangles += 2;
     }
 
     /// <summary>A white square texture whose alpha is a function of the distance from its centre (0 there, 1 at the edge).</summary>
@@ -427,7 +452,6 @@ public sealed unsafe class Renderer : IDisposable
 
     public void Dispose()
     {
-        Raylib.UnloadMesh(decal);
         foreach (var set in meshes)
             foreach (var m in set) Raylib.UnloadMesh(m);
         merged.Dispose();

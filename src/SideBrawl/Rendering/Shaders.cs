@@ -38,11 +38,14 @@ public static class Shaders
         out vec3 worldPos;
         out vec3 worldNormal;
         flat out vec4 color;
+        flat out vec3 albedo;
         void main()
         {
             worldPos = vertexPosition;
             worldNormal = normalize(vertexNormal);
             color = vertexColor;
+            // A shape's colour is one for all its pixels: into linear light once per vertex, not per pixel.
+            albedo = pow(vertexColor.rgb, vec3(2.2));
             gl_Position = viewProjection * vec4(vertexPosition, 1.0);
         }
         """;
@@ -59,10 +62,9 @@ public static class Shaders
         uniform vec2 fogRange;
         uniform vec3 viewPos;
         out vec4 finalColor;
-        vec4 shade(vec4 colDiffuse, float unlit)
+        vec4 shade(vec4 colDiffuse, vec3 albedo, float unlit)
         {
             vec3 n = normalize(worldNormal);
-            vec3 albedo = pow(colDiffuse.rgb, vec3(2.2));
             vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
             vec3 sun = lightColor * max(dot(n, -lightDir), 0.0);
             vec3 lit = pow(albedo * (ambient + sun), vec3(1.0 / 2.2));
@@ -76,11 +78,12 @@ public static class Shaders
     public const string LitFragment = "#version 330\n" + FragmentLighting + "\n" + """
         uniform vec4 colDiffuse;
         uniform float unlit;
-        void main() { finalColor = shade(colDiffuse, unlit); }
+        void main() { finalColor = shade(colDiffuse, pow(colDiffuse.rgb, vec3(2.2)), unlit); }
         """;
 
     public const string MergedFragment = "#version 330\n" + FragmentLighting + "\n" + """
         flat in vec4 color;
-        void main() { finalColor = shade(vec4(color.rgb, 1.0), color.a); }
+        flat in vec3 albedo;
+        void main() { finalColor = shade(vec4(color.rgb, 1.0), albedo, color.a); }
         """;
 }
